@@ -1,3 +1,4 @@
+using System.Threading;
 using System.Collections.Concurrent;
 using System.Reflection;
 
@@ -112,14 +113,33 @@ namespace Engine
             bool delivered = false;
             foreach (var c in target.Components.ToArray())
             {
-                var m = c.GetType().GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, new[] { typeof(string) });
-                if (m == null || m.GetCustomAttribute<MessageTargetAttribute>() == null) continue;
+                var m = MessageMethod(c.GetType(), method);
+                if (m == null) continue;
                 try { m.Invoke(c, new object[] { argument }); }
                 catch (TargetInvocationException e) { ReportException(e.InnerException ?? e, c); }
                 delivered = true;
             }
             if (!delivered) Log.Warning($"Message '{method}' to '{target.Name}' has no receiver");
             return delivered;
+        }
+
+        static readonly Dictionary<(Type, string), MethodInfo> messageMethods = new Dictionary<(Type, string), MethodInfo>();
+
+        /// <summary>The marked one-string method of that name on the type or a base (private ones of bases included).</summary>
+        static MethodInfo MessageMethod(Type t, string method)
+        {
+            lock (messageMethods)
+            {
+                if (messageMethods.TryGetValue((t, method), out var cached)) return cached;
+                MethodInfo found = null;
+                for (var k = t; k != null && found == null; k = k.BaseType)
+                {
+                    var m = k.GetMethod(method ?? "", BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly,
+                        null, new[] { typeof(string) }, null);
+                    if (m != null && m.GetCustomAttribute<MessageTargetAttribute>() != null) found = m;
+                }
+                return messageMethods[(t, method)] = found;
+            }
         }
 
         static void DeliverMessages()

@@ -101,17 +101,21 @@ namespace Engine
             try { objs = entry.Build?.Invoke(); }
             catch (Exception e) { Log.Error($"Scene {buildIndex} failed to build: {e}"); }
             if (objs != null)
-                foreach (var o in objs.ToArray())
+            {
+                var list = objs.Where(o => o != null).ToArray();
+                // Prototypes are copied as one group, so references between the scene's roots hold.
+                SceneObject.InstantiateGroup(list.Where(o => o.IsPrototype).ToArray());
+                foreach (var o in list)
                 {
-                    if (o == null) continue;
-                    if (o.IsPrototype) SceneObject.Instantiate(o);
-                    else if (!scene.Roots.Contains(o) && o.Transform.Parent == null)
+                    if (o.IsPrototype) continue;
+                    if (!scene.Roots.Contains(o) && o.Transform.Parent == null)
                     {
                         o.scene?.RemoveRoot(o);
                         o.scene = scene;
                         scene.AddRoot(o);
                     }
                 }
+            }
             try { Loaded?.Invoke(scene); } catch (Exception e) { Log.Error("scene loaded hook: " + e); }
             return scene;
         }

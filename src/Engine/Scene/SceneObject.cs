@@ -302,11 +302,7 @@ namespace Engine
             if (!IsAlive(original)) { Log.Error("Instantiate: the original is missing"); return null; }
             var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
             var copy = CloneTree(original, map, null);
-            foreach (var pair in map)
-                if (pair.Value is Component nc && !(nc is Engine.Transform))
-                    RemapReferences(nc, map);
-            foreach (var pair in map)
-                if (pair.Value is Component nc2) nc2.OnCloned((Component)pair.Key);
+            FinishClones(map);
             // Attach: to the parent, or as a root of the active scene.
             copy.Transform.CopyLocalFrom(original.Transform);
             if (parent != null)
@@ -326,6 +322,42 @@ namespace Engine
             }
             if (copy.ActiveInHierarchy) copy.WakeTree();
             return copy;
+        }
+
+        /// <summary>
+        /// Live copies of several top-level originals made as one (a scene's roots): references between
+        /// them point at the copies, and every copy is in the scene before any of them wakes.
+        /// </summary>
+        internal static SceneObject[] InstantiateGroup(IReadOnlyList<SceneObject> originals)
+        {
+            var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
+            var copies = new SceneObject[originals.Count];
+            for (int i = 0; i < copies.Length; i++)
+                if (IsAlive(originals[i])) copies[i] = CloneTree(originals[i], map, null);
+            FinishClones(map);
+            for (int i = 0; i < copies.Length; i++)
+            {
+                if (copies[i] == null) continue;
+                copies[i].Transform.CopyLocalFrom(originals[i].Transform);
+                copies[i].scene = SceneManager.ActiveSceneForNewObjects;
+                copies[i].scene?.AddRoot(copies[i]);
+            }
+            foreach (var c in copies)
+                if (c != null && c.ActiveInHierarchy) c.WakeTree();
+            return copies;
+        }
+
+        static void FinishClones(Dictionary<EngineObject, EngineObject> map)
+        {
+            foreach (var pair in map)
+                if (pair.Value is Component nc && !(nc is Engine.Transform))
+                    RemapReferences(nc, map);
+            // Authored lists and records are the template's data: each copy gets its own.
+            foreach (var pair in map)
+                if (pair.Value is Component nc3 && !(nc3 is Engine.Transform))
+                    CloneData.CopyAuthored(nc3, map);
+            foreach (var pair in map)
+                if (pair.Value is Component nc2) nc2.OnCloned((Component)pair.Key);
         }
 
         public static T Instantiate<T>(T original, Transform parent = null) where T : Component

@@ -1,0 +1,7 @@
+namespace Desktop
+{
+    public static class Program
+    {
+        public static int Main(string[] args) => Shell.Run(args);
+    }
+}

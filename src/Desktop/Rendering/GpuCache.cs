@@ -1,0 +1,217 @@
+using System.Numerics;
+using Engine;
+using RL = Raylib_cs;
+
+namespace Desktop.Rendering
+{
+    /// <summary>
+    /// GPU copies of engine meshes, textures and render textures, made on first use and made again when
+    /// the engine object's Version changes. Entries unused for a while are freed.
+    /// Textures keep the engine's row order (bottom row first), so texture coordinates need no flip in
+    /// 3D; 2D drawing with raylib (which reads row 0 as the top) passes a negative source height.
+    /// </summary>
+    public static unsafe class GpuCache
+    {
+        sealed class MeshEntry { public int Version; public RL.Mesh[] Parts; public int LastUsed; }
+        sealed class TexEntry { public int Version; public RL.Texture2D Texture; public int LastUsed; public FilterMode Filter; public WrapMode Wrap; }
+        sealed class TargetEntry { public int Version; public RL.RenderTexture2D Target; public int LastUsed; }
+
+        static readonly Dictionary<Engine.Mesh, MeshEntry> meshes = new Dictionary<Engine.Mesh, MeshEntry>(ReferenceEqualityComparer.Instance);
+        static readonly Dictionary<Engine.Texture2D, TexEntry> textures = new Dictionary<Engine.Texture2D, TexEntry>(ReferenceEqualityComparer.Instance);
+        static readonly Dictionary<RenderTexture, TargetEntry> targets = new Dictionary<RenderTexture, TargetEntry>(ReferenceEqualityComparer.Instance);
+        static int frame;
+        static RL.Texture2D white, softDot;
+
+        const int KeepFrames = 600;
+
+        /// <summary>The uploaded sub-meshes of a mesh (one raylib mesh each), or empty.</summary>
+        public static RL.Mesh[] Mesh(Engine.Mesh mesh)
+        {
+            if (mesh is null || mesh.VertexCount == 0) return Array.Empty<RL.Mesh>();
+            if (meshes.TryGetValue(mesh, out var e) && e.Version == mesh.Version) { e.LastUsed = frame; return e.Parts; }
+            if (e != null) Unload(e);
+            e = new MeshEntry { Version = mesh.Version, LastUsed = frame, Parts = Upload(mesh) };
+            meshes[mesh] = e;
+            return e.Parts;
+        }
+
+        static RL.Mesh[] Upload(Engine.Mesh src)
+        {
+            var parts = new List<RL.Mesh>();
+            var v = src.VertexSpan; var n = src.NormalSpan; var uv = src.UvSpan; var col = src.ColorSpan;
+            for (int s = 0; s < src.SubMeshCount; s++)
+            {
+                var tris = src.SubMeshSpan(s);
+                if (tris.Length < 3) { parts.Add(default); continue; }
+                // Each sub-mesh gets its own compact vertex list (16-bit indices); larger ones are drawn unindexed.
+                var map = new Dictionary<int, int>();
+                var order = new List<int>();
+                foreach (int t in tris) if (!map.ContainsKey(t)) { map[t] = order.Count; order.Add(t); }
+                bool indexed = order.Count <= ushort.MaxValue;
+                int vc = indexed ? order.Count : tris.Length;
+                var m = new RL.Mesh(vc, tris.Length / 3);
+                m.AllocVertices(); m.AllocNormals(); m.AllocTexCoords(); m.AllocColors();
+                Vector3* pv = (Vector3*)m.Vertices; Vector3* pn = (Vector3*)m.Normals; Vector2* pt = (Vector2*)m.TexCoords; byte* pc = m.Colors;
+                for (int i = 0; i < vc; i++)
+                {
+                    int k = indexed ? order[i] : tris[i];
+                    pv[i] = v[k];
+                    pn[i] = k < n.Length ? n[k] : Vector3.UnitY;
+                    pt[i] = k < uv.Length ? uv[k] : Vector2.Zero;
+                    var (r, g, b, a) = k < col.Length ? col[k].ToBytes() : ((byte)255, (byte)255, (byte)255, (byte)255);
+                    pc[i * 4] = r; pc[i * 4 + 1] = g; pc[i * 4 + 2] = b; pc[i * 4 + 3] = a;
+                }
+                if (indexed)
+                {
+                    m.AllocIndices();
+                    var pi = new Span<ushort>(m.Indices, tris.Length);
+                    for (int i = 0; i < tris.Length; i++) pi[i] = (ushort)map[tris[i]];
+                    GlSpace.FlipWinding(pi);
+                }
+                else
+                {
+                    // Unindexed: swap the second and third corner of each triangle in the vertex arrays.
+                    for (int i = 0; i + 2 < vc; i += 3)
+                    {
+                        (pv[i + 1], pv[i + 2]) = (pv[i + 2], pv[i + 1]);
+                        (pn[i + 1], pn[i + 2]) = (pn[i + 2], pn[i + 1]);
+                        (pt[i + 1], pt[i + 2]) = (pt[i + 2], pt[i + 1]);
+                        for (int c = 0; c < 4; c++) (pc[(i + 1) * 4 + c], pc[(i + 2) * 4 + c]) = (pc[(i + 2) * 4 + c], pc[(i + 1) * 4 + c]);
+                    }
+                }
+                RL.Raylib.UploadMesh(ref m, false);
+                parts.Add(m);
+            }
+            return parts.ToArray();
+        }
+
+        static void Unload(MeshEntry e)
+        {
+            foreach (var p in e.Parts) if (p.VaoId != 0 || p.Vertices != null) RL.Raylib.UnloadMesh(p);
+            e.Parts = Array.Empty<RL.Mesh>();
+        }
+
+        /// <summary>The GPU texture of an engine texture (rows bottom first).</summary>
+        public static RL.Texture2D Texture(Engine.Texture2D tex)
+        {
+            if (tex is null || !tex) return White;
+            if (textures.TryGetValue(tex, out var e))
+            {
+                e.LastUsed = frame;
+                if (e.Version != tex.Version)
+                {
+                    if (e.Texture.Width == tex.Width && e.Texture.Height == tex.Height)
+                        fixed (byte* p = tex.Pixels)
+                            RL.Rlgl.UpdateTexture(e.Texture.Id, 0, 0, tex.Width, tex.Height, RL.PixelFormat.UncompressedR8G8B8A8, p);
+                    else
+                    {
+                        RL.Rlgl.UnloadTexture(e.Texture.Id);
+                        e.Texture = Load(tex);
+                        e.Filter = (FilterMode)(-1);
+                    }
+                    e.Version = tex.Version;
+                }
+            }
+            else
+            {
+                e = new TexEntry { Version = tex.Version, Texture = Load(tex), LastUsed = frame, Filter = (FilterMode)(-1) };
+                textures[tex] = e;
+            }
+            if (e.Filter != tex.Filter || e.Wrap != tex.Wrap)
+            {
+                RL.Raylib.SetTextureFilter(e.Texture, tex.Filter == FilterMode.Point ? RL.TextureFilter.Point : RL.TextureFilter.Bilinear);
+                RL.Raylib.SetTextureWrap(e.Texture, tex.Wrap == WrapMode.Repeat ? RL.TextureWrap.Repeat : RL.TextureWrap.Clamp);
+                e.Filter = tex.Filter; e.Wrap = tex.Wrap;
+            }
+            return e.Texture;
+        }
+
+        static RL.Texture2D Load(Engine.Texture2D tex)
+        {
+            uint id;
+            fixed (byte* p = tex.Pixels) id = RL.Rlgl.LoadTexture(p, tex.Width, tex.Height, RL.PixelFormat.UncompressedR8G8B8A8, 1);
+            return new RL.Texture2D { Id = id, Width = tex.Width, Height = tex.Height, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
+        }
+
+        /// <summary>The GPU target of a render texture (made or re-made at its size).</summary>
+        public static RL.RenderTexture2D Target(RenderTexture rt)
+        {
+            if (targets.TryGetValue(rt, out var e) && e.Version == rt.Version && e.Target.Texture.Width == rt.Width && e.Target.Texture.Height == rt.Height)
+            {
+                e.LastUsed = frame;
+                return e.Target;
+            }
+            if (e != null) RL.Raylib.UnloadRenderTexture(e.Target);
+            var t = RL.Raylib.LoadRenderTexture(rt.Width, rt.Height);
+            RL.Raylib.SetTextureFilter(t.Texture, rt.Filter == FilterMode.Point ? RL.TextureFilter.Point : RL.TextureFilter.Bilinear);
+            targets[rt] = new TargetEntry { Version = rt.Version, Target = t, LastUsed = frame };
+            return t;
+        }
+
+        /// <summary>The colour texture of a render texture (rows bottom first), for raw images.</summary>
+        public static RL.Texture2D Texture(RenderTexture rt) => rt is null || !rt ? White : Target(rt).Texture;
+
+        /// <summary>Either kind of engine texture, or white.</summary>
+        public static RL.Texture2D AnyTexture(EngineObject tex) => tex switch
+        {
+            Engine.Texture2D t => Texture(t),
+            RenderTexture r => Texture(r),
+            _ => White,
+        };
+
+        public static RL.Texture2D White
+        {
+            get
+            {
+                if (white.Id == 0) white = new RL.Texture2D { Id = RL.Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
+                return white;
+            }
+        }
+
+        /// <summary>A soft round dot for particles without a texture.</summary>
+        public static RL.Texture2D SoftDot
+        {
+            get
+            {
+                if (softDot.Id != 0) return softDot;
+                const int S = 64;
+                var px = new byte[S * S * 4];
+                for (int y = 0; y < S; y++)
+                    for (int x = 0; x < S; x++)
+                    {
+                        float dx = (x + 0.5f) / S * 2 - 1, dy = (y + 0.5f) / S * 2 - 1;
+                        float a = Math.Clamp(1f - MathF.Sqrt(dx * dx + dy * dy), 0f, 1f);
+                        a = a * a * (3 - 2 * a);
+                        int i = (y * S + x) * 4;
+                        px[i] = px[i + 1] = px[i + 2] = 255;
+                        px[i + 3] = (byte)(a * 255);
+                    }
+                fixed (byte* p = px) softDot = new RL.Texture2D { Id = RL.Rlgl.LoadTexture(p, S, S, RL.PixelFormat.UncompressedR8G8B8A8, 1), Width = S, Height = S, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
+                RL.Raylib.SetTextureFilter(softDot, RL.TextureFilter.Bilinear);
+                return softDot;
+            }
+        }
+
+        /// <summary>Called once per drawn frame: frees copies of objects gone or unused for a while.</summary>
+        internal static void EndFrame()
+        {
+            frame++;
+            if (frame % 120 != 0) return;
+            foreach (var k in meshes.Where(p => p.Key.IsDestroyed || frame - p.Value.LastUsed > KeepFrames).Select(p => p.Key).ToList())
+            {
+                Unload(meshes[k]);
+                meshes.Remove(k);
+            }
+            foreach (var k in textures.Where(p => p.Key.IsDestroyed || frame - p.Value.LastUsed > KeepFrames).Select(p => p.Key).ToList())
+            {
+                RL.Rlgl.UnloadTexture(textures[k].Texture.Id);
+                textures.Remove(k);
+            }
+            foreach (var k in targets.Where(p => p.Key.IsDestroyed || frame - p.Value.LastUsed > KeepFrames).Select(p => p.Key).ToList())
+            {
+                RL.Raylib.UnloadRenderTexture(targets[k].Target);
+                targets.Remove(k);
+            }
+        }
+    }
+}

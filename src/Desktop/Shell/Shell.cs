@@ -1,0 +1,269 @@
+using System.Numerics;
+using System.Reflection;
+using Engine;
+using Raylib_cs;
+using Color = Raylib_cs.Color;
+
+namespace Desktop
+{
+    /// <summary>
+    /// The desktop host: a resizable portrait window with the 9:16 content letterboxed inside, the mouse as
+    /// the pointer, one engine frame per drawn frame, screenshots on F12 or on request.
+    /// </summary>
+    public static class Shell
+    {
+        public const int WindowWidth = 540, WindowHeight = 960;
+        public const float MaxDelta = 0.1f;
+        public const float FixedDelta = 1f / 60f;
+        const string Title = "Game";
+
+        /// <summary>Draws the scene into the content rectangle (window pixels, top-left origin): x, y, w, h.</summary>
+        public static Action<int, int, int, int> DrawScene;
+
+        /// <summary>The content area of the frame being run.</summary>
+        public static Letterbox Content { get; private set; } = Letterbox.Fit(WindowWidth, WindowHeight);
+
+        public static int Run(string[] args)
+        {
+            var options = ShellOptions.Parse(args);
+            if (options.Help)
+            {
+                Console.WriteLine(ShellOptions.Usage);
+                return 0;
+            }
+            if (options.Errors.Count > 0)
+            {
+                foreach (var e in options.Errors) Console.Error.WriteLine(e);
+                Console.Error.WriteLine(ShellOptions.Usage);
+                return 2;
+            }
+
+            if (options.DataFolder != null) DataFolders.Configure(options.DataFolder, null, null);
+            Log.OpenFile(Path.Combine(DataFolders.Writable, "logs", "game.log"));
+            // Raylib writes its own F12 capture into the working folder; keep that out of the user's way.
+            try { Directory.SetCurrentDirectory(DataFolders.Temporary); } catch (Exception) { }
+
+            if (!HasDisplay(out string why))
+            {
+                Console.Error.WriteLine($"No display: {why}. Start it from a desktop session, or under a virtual display: " +
+                                        "xvfb-run -a dotnet run --project src/Desktop");
+                Log.Error("No display: " + why);
+                return 3;
+            }
+
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+            Raylib.InitWindow(WindowWidth, WindowHeight, Title);
+            if (!Raylib.IsWindowReady())
+            {
+                Console.Error.WriteLine("No display: the window could not be opened (no X server or no OpenGL 3.3). " +
+                                        "On Linux install the GL and X libraries (libgl1, libgl1-mesa-dri, libx11-6).");
+                Log.Error("window could not be opened");
+                return 3;
+            }
+            int code;
+            try { code = RunWindow(options); }
+            finally
+            {
+                Fonts.Unload();
+                Raylib.CloseWindow();
+                Log.CloseFile();
+            }
+            return code;
+        }
+
+        static bool HasDisplay(out string why)
+        {
+            why = null;
+            if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
+            if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
+                !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return true;
+            why = "neither DISPLAY nor WAYLAND_DISPLAY is set";
+            return false;
+        }
+
+        static int RunWindow(ShellOptions options)
+        {
+            Raylib.SetWindowMinSize(WindowWidth / 3, WindowHeight / 3);
+            Raylib.SetExitKey(KeyboardKey.Null);
+            bool batch = options.Frames > 0;
+
+            Fonts.Load(DataFolders.Shipped);
+            var audio = AudioOutput.Current ?? new AudioOutput();
+            if (!audio.Open())
+            {
+                Log.Warning($"Audio: '{audio.Name}' has no device, playing silently");
+                audio = new AudioOutput();
+            }
+            AudioOutput.Current = audio;
+
+            DrawScene ??= FindSceneDrawer();
+            if (DrawScene == null) Log.Warning("No scene drawer: frames show the background only");
+
+            PointerScript script = options.Script != null ? PointerScript.Load(options.Script) : null;
+
+            double fixedSeconds = 0;
+            Func<double> realClock = Time.RealClock;
+            if (options.FixedStep) Time.RealClock = () => fixedSeconds;
+
+            var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            Content = box;
+            Screen.Width = box.Width;
+            Screen.Height = box.Height;
+            if (!Boot(options.Scene))
+            {
+                Time.RealClock = realClock;
+                audio.Close();
+                return 1;
+            }
+
+            int fps = -1, frame = 0, exitCode = 0, drawErrors = 0;
+            try
+            {
+                while (!Raylib.WindowShouldClose() && !Runtime.QuitRequested)
+                {
+                    // Batch runs go as fast as they can; their time is fixed anyway.
+                    int wantFps = batch && options.FixedStep ? 0 : Math.Max(0, Time.TargetFrameRate);
+                    if (wantFps != fps) Raylib.SetTargetFPS(fps = wantFps);
+
+                    box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                    Content = box;
+                    frame++;
+                    if (script != null)
+                    {
+                        Input.PointerPresent = true;
+                        script.FeedFrame(frame);
+                    }
+                    else
+                    {
+                        Vector2 mouse = Raylib.GetMousePosition();
+                        Input.PointerPresent = Raylib.IsCursorOnScreen() && box.Contains(mouse);
+                        Input.Feed(box.ToContent(mouse), Raylib.IsMouseButtonDown(MouseButton.Left));
+                    }
+                    Screen.Width = box.Width;
+                    Screen.Height = box.Height;
+
+                    float delta = options.FixedStep ? FixedDelta : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxDelta);
+                    fixedSeconds += FixedDelta;
+                    Runtime.Step(delta);
+                    audio.Update();
+
+                    Raylib.BeginDrawing();
+                    Raylib.ClearBackground(Color.Black);
+                    try { DrawScene?.Invoke(box.X, box.Y, box.Width, box.Height); }
+                    catch (Exception e)
+                    {
+                        if (drawErrors++ < 5) Log.Error("draw: " + e);
+                    }
+                    if (Raylib.IsKeyPressed(KeyboardKey.F12))
+                        Screenshots.Save(Screenshots.NewPath(Path.Combine(DataFolders.Writable, "screenshots")), box);
+                    bool last = batch && frame >= options.Frames;
+                    if (last && options.Screenshot != null && Screenshots.Save(options.Screenshot, box) < 0)
+                        exitCode = 1;
+                    Raylib.EndDrawing();
+                    if (last) break;
+                }
+            }
+            finally
+            {
+                Runtime.Quit();
+                audio.Close();
+                Time.RealClock = realClock;
+            }
+            return exitCode;
+        }
+
+        /// <summary>
+        /// Builds what the window shows: the game from scene 0; a build index (after the game's set-up);
+        /// or a type named NAME or NAMEScene with a static Build() (e.g. "sample").
+        /// </summary>
+        static bool Boot(string scene)
+        {
+            try
+            {
+                if (string.IsNullOrEmpty(scene))
+                {
+                    TheGame.GameBoot.Configure();
+                    TheGame.GameBoot.Start();
+                    return true;
+                }
+                if (int.TryParse(scene, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int index))
+                {
+                    TheGame.GameBoot.Configure();
+                    if (SceneManager.LoadNow(index) != null) return true;
+                    Console.Error.WriteLine($"Scene {index} is not registered");
+                    return false;
+                }
+                var build = FindBuild(scene);
+                if (build == null)
+                {
+                    Console.Error.WriteLine($"No scene named '{scene}' (looked for a type '{scene}' or '{scene}Scene' with a static Build())");
+                    Log.Error($"No scene named '{scene}'");
+                    return false;
+                }
+                const int index0 = 1000;
+                SceneManager.Register(index0, scene, () =>
+                {
+                    object made = build.Invoke(null, null);
+                    return made switch
+                    {
+                        IEnumerable<SceneObject> many => many,
+                        SceneObject one => new[] { one },
+                        _ => Array.Empty<SceneObject>(),
+                    };
+                });
+                SceneManager.LoadNow(index0);
+                return true;
+            }
+            catch (Exception e)
+            {
+                Log.Error("boot: " + e);
+                Console.Error.WriteLine("boot failed: " + e.Message);
+                return false;
+            }
+        }
+
+        static MethodInfo FindBuild(string name)
+        {
+            var wanted = new[] { name, name + "Scene" };
+            var assemblies = new[] { typeof(Shell).Assembly, typeof(TheGame.GameBoot).Assembly, typeof(Runtime).Assembly };
+            foreach (var asm in assemblies)
+                foreach (var t in SafeTypes(asm))
+                {
+                    if (!wanted.Any(w => string.Equals(t.Name, w, StringComparison.OrdinalIgnoreCase))) continue;
+                    var m = t.GetMethod("Build", BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static, Type.EmptyTypes);
+                    if (m != null) return m;
+                }
+            return null;
+        }
+
+        /// <summary>Binds the renderer's static SceneDrawer.DrawAll(x, y, w, h) when it is built into this program.</summary>
+        static Action<int, int, int, int> FindSceneDrawer()
+        {
+            foreach (var t in SafeTypes(typeof(Shell).Assembly))
+            {
+                if (t.Name != "SceneDrawer") continue;
+                foreach (var m in t.GetMethods(BindingFlags.Public | BindingFlags.Static))
+                {
+                    if (m.Name != "DrawAll") continue;
+                    var ps = m.GetParameters();
+                    if (ps.Length != 4) continue;
+                    if (ps.All(p => p.ParameterType == typeof(int)))
+                        return (Action<int, int, int, int>)m.CreateDelegate(typeof(Action<int, int, int, int>));
+                    if (ps.All(p => p.ParameterType == typeof(float)))
+                    {
+                        var f = (Action<float, float, float, float>)m.CreateDelegate(typeof(Action<float, float, float, float>));
+                        return (x, y, w, h) => f(x, y, w, h);
+                    }
+                }
+            }
+            return null;
+        }
+
+        static IEnumerable<Type> SafeTypes(Assembly asm)
+        {
+            try { return asm.GetTypes(); }
+            catch (ReflectionTypeLoadException e) { return e.Types.Where(t => t != null); }
+        }
+    }
+}

@@ -1,0 +1,74 @@
+using System.Globalization;
+
+namespace Desktop
+{
+    /// <summary>The desktop host's command line.</summary>
+    public sealed class ShellOptions
+    {
+        /// <summary>Frames to run before exiting; 0 runs until the window closes.</summary>
+        public int Frames;
+        /// <summary>PNG written from the last frame's content area before exiting.</summary>
+        public string Screenshot;
+        /// <summary>A scene to show instead of booting the game: a build index or a type with a static Build().</summary>
+        public string Scene;
+        /// <summary>The writable data folder.</summary>
+        public string DataFolder;
+        /// <summary>1/60 s frames instead of real time.</summary>
+        public bool FixedStep;
+        /// <summary>JSON lines of pointer actions at frame numbers.</summary>
+        public string Script;
+        public bool Help;
+        public readonly List<string> Errors = new List<string>();
+
+        public const int DefaultScreenshotFrames = 120;
+
+        public const string Usage =
+            "Options:\n" +
+            "  --frames N         run N frames, then exit\n" +
+            "  --screenshot FILE  save the last frame's content area as PNG (after 120 frames unless --frames)\n" +
+            "  --scene NAME       show a scene instead of the game (build index, or e.g. 'sample')\n" +
+            "  --data DIR         writable data folder\n" +
+            "  --fixed-step       1/60 s frames instead of real time\n" +
+            "  --script FILE      JSON lines of pointer actions at frame numbers\n" +
+            "  --help             this text";
+
+        public static ShellOptions Parse(IReadOnlyList<string> args)
+        {
+            var o = new ShellOptions();
+            for (int i = 0; i < args.Count; i++)
+            {
+                string a = args[i];
+                string Next()
+                {
+                    if (i + 1 < args.Count) return args[++i];
+                    o.Errors.Add($"{a} needs a value");
+                    return null;
+                }
+                switch (a)
+                {
+                    case "--frames":
+                        string n = Next();
+                        if (n == null) break;
+                        if (!int.TryParse(n, NumberStyles.Integer, CultureInfo.InvariantCulture, out o.Frames) || o.Frames < 1)
+                        {
+                            o.Errors.Add($"--frames needs a positive whole number, not '{n}'");
+                            o.Frames = 0;
+                        }
+                        break;
+                    case "--screenshot": o.Screenshot = FullPath(Next()); break;
+                    case "--scene": o.Scene = Next(); break;
+                    case "--data": o.DataFolder = FullPath(Next()); break;
+                    case "--script": o.Script = FullPath(Next()); break;
+                    case "--fixed-step": o.FixedStep = true; break;
+                    case "--help": case "-h": o.Help = true; break;
+                    default: o.Errors.Add($"unknown option '{a}'"); break;
+                }
+            }
+            if (o.Screenshot != null && o.Frames == 0) o.Frames = DefaultScreenshotFrames;
+            return o;
+        }
+
+        // Paths are fixed before the shell moves its working folder.
+        static string FullPath(string p) => string.IsNullOrEmpty(p) ? p : Path.GetFullPath(p);
+    }
+}
