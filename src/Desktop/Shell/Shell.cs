@@ -175,7 +175,7 @@ namespace Desktop
 
         /// <summary>
         /// Builds what the window shows: the game from scene 0; a build index (after the game's set-up);
-        /// or a type named NAME or NAMEScene with a static Build() (e.g. "sample").
+        /// or a type named NAME or NAMEScene with a static Build() (e.g. "sample", "sample-ui").
         /// </summary>
         static bool Boot(string scene)
         {
@@ -225,12 +225,14 @@ namespace Desktop
 
         static MethodInfo FindBuild(string name)
         {
-            var wanted = new[] { name, name + "Scene" };
+            // "sample-ui" finds SampleUiScene: separators drop out, case is ignored.
+            string plain = new string(name.Where(char.IsLetterOrDigit).ToArray());
+            var wanted = new[] { plain, plain + "Scene" };
             var assemblies = new[] { typeof(Shell).Assembly, typeof(TheGame.GameBoot).Assembly, typeof(Runtime).Assembly };
             foreach (var asm in assemblies)
                 foreach (var t in SafeTypes(asm))
                 {
-                    if (!wanted.Any(w => string.Equals(t.Name, w, StringComparison.OrdinalIgnoreCase))) continue;
+                    if (plain.Length == 0 || !wanted.Any(w => string.Equals(t.Name, w, StringComparison.OrdinalIgnoreCase))) continue;
                     var m = t.GetMethod("Build", BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static, Type.EmptyTypes);
                     if (m != null) return m;
                 }

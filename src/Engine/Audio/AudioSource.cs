@@ -53,6 +53,9 @@ namespace Engine
                 if (ReferenceEquals(clip, value)) return;
                 // A new clip ends what the old one was playing.
                 if (state != State.Stopped) { state = State.Stopped; paused = false; time = 0; }
+                // The voice goes first: letting go of the clip may free the data it sounds.
+                AudioSystem.CloseVoice(ref voice);
+                voiceClip = null;
                 if (live) clip?.RemoveUser();
                 clip = value;
                 if (live) clip?.AddUser();

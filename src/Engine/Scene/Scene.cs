@@ -107,8 +107,9 @@ namespace Engine
                 SceneObject.InstantiateGroup(list.Where(o => o.IsPrototype).ToArray());
                 foreach (var o in list)
                 {
-                    if (o.IsPrototype) continue;
-                    if (!scene.Roots.Contains(o) && o.Transform.Parent == null)
+                    if (o.IsPrototype || o.IsDestroyed) continue;
+                    // Live objects already kept across loads (the application root) stay kept.
+                    if (o.scene != kept && !scene.Roots.Contains(o) && o.Transform.Parent == null)
                     {
                         o.scene?.RemoveRoot(o);
                         o.scene = scene;

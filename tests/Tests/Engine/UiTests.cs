@@ -142,6 +142,33 @@ namespace EngineTests
             Assert.Equal(expected, string.Join(" ", EventRecorder.Events));
         }
 
+        sealed class FakeWorld : IPointerRaycaster3D
+        {
+            public SceneObject Target;
+            public bool Raycast(Vector2 p, out PointerHit hit)
+            {
+                hit = new PointerHit { Object = Target, Distance = 5, ScreenPosition = p };
+                return Target != null;
+            }
+        }
+
+        [Fact]
+        public void UI_is_hit_before_3D_and_3D_gets_what_UI_lets_through()
+        {
+            var cube = new SceneObject("Cube");
+            cube.AddComponent<EventRecorder>();
+            var world = new FakeWorld { Target = cube };
+            EventSystem.AddRaycaster(world);
+            try
+            {
+                canvas.Find("Background").GetComponent<Image>().RaycastTarget = false;
+                host.Tap("A");
+                host.Click(new Vector2(270, 900)); // empty canvas area: through to the world
+            }
+            finally { EventSystem.RemoveRaycaster(world); }
+            Assert.Equal("A.down A.up A.click Cube.down Cube.up Cube.click", string.Join(" ", EventRecorder.Events));
+        }
+
         [Fact]
         public void Tap_by_path_clicks_a_button_and_raises_the_any_click_hook()
         {
