@@ -13,6 +13,7 @@ namespace Desktop
         sealed class VoiceState
         {
             public Sound Alias;
+            public AudioClip Clip;
             public bool Loop;
             public bool Started;
             public bool Paused;
@@ -33,11 +34,7 @@ namespace Desktop
             try
             {
                 Raylib.InitAudioDevice();
-                if (!Raylib.IsAudioDeviceReady())
-                {
-                    Raylib.CloseAudioDevice();
-                    return false;
-                }
+                if (!Raylib.IsAudioDeviceReady()) return false;
             }
             catch (Exception e) when (e is DllNotFoundException || e is EntryPointNotFoundException || e is InvalidOperationException)
             {
@@ -95,6 +92,8 @@ namespace Desktop
         public void FreeClip(AudioClip clip)
         {
             if (clip == null || !sounds.Remove(clip, out var sound)) return;
+            // Aliases share the sound's buffer: none may outlive it.
+            foreach (var id in voices.Where(p => ReferenceEquals(p.Value.Clip, clip)).Select(p => p.Key).ToList()) CloseVoice(id);
             if (open) Raylib.UnloadSound(sound);
         }
 
@@ -104,7 +103,7 @@ namespace Desktop
             var alias = Raylib.LoadSoundAlias(sound);
             if (!Raylib.IsSoundValid(alias)) return 0;
             if (++nextVoice <= 0) nextVoice = 1;
-            voices[nextVoice] = new VoiceState { Alias = alias };
+            voices[nextVoice] = new VoiceState { Alias = alias, Clip = clip };
             return nextVoice;
         }
 

@@ -1,3 +1,5 @@
+using Desktop.UI;
+using Desktop.Rendering;
 using System.Numerics;
 using System.Reflection;
 using Engine;
@@ -97,8 +99,10 @@ namespace Desktop
             }
             AudioOutput.Current = audio;
 
-            DrawScene ??= FindSceneDrawer();
-            if (DrawScene == null) Log.Warning("No scene drawer: frames show the background only");
+            UiDrawer.Init();
+            DrawScene ??= SceneDrawer.DrawAll;
+            SceneDrawer.LayerDrawers.Add(new CameraCanvasLayer());
+            SceneDrawer.AfterCameras.Add(UiDrawer.DrawOverlay);
 
             PointerScript script = options.Script != null ? PointerScript.Load(options.Script) : null;
 
@@ -240,32 +244,16 @@ namespace Desktop
         }
 
         /// <summary>Binds the renderer's static SceneDrawer.DrawAll(x, y, w, h) when it is built into this program.</summary>
-        static Action<int, int, int, int> FindSceneDrawer()
-        {
-            foreach (var t in SafeTypes(typeof(Shell).Assembly))
-            {
-                if (t.Name != "SceneDrawer") continue;
-                foreach (var m in t.GetMethods(BindingFlags.Public | BindingFlags.Static))
-                {
-                    if (m.Name != "DrawAll") continue;
-                    var ps = m.GetParameters();
-                    if (ps.Length != 4) continue;
-                    if (ps.All(p => p.ParameterType == typeof(int)))
-                        return (Action<int, int, int, int>)m.CreateDelegate(typeof(Action<int, int, int, int>));
-                    if (ps.All(p => p.ParameterType == typeof(float)))
-                    {
-                        var f = (Action<float, float, float, float>)m.CreateDelegate(typeof(Action<float, float, float, float>));
-                        return (x, y, w, h) => f(x, y, w, h);
-                    }
-                }
-            }
-            return null;
-        }
-
         static IEnumerable<Type> SafeTypes(Assembly asm)
         {
             try { return asm.GetTypes(); }
             catch (ReflectionTypeLoadException e) { return e.Types.Where(t => t != null); }
         }
+    }
+
+    /// <summary>Draws the canvases bound to a camera right after that camera's 3D.</summary>
+    sealed class CameraCanvasLayer : ICameraLayerDrawer
+    {
+        public void DrawCameraLayer(in CameraDrawContext c) => UiDrawer.DrawForCamera(c.Camera, c.X, c.Y, c.Width, c.Height);
     }
 }

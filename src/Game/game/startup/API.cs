@@ -1,0 +1,139 @@
+using System.Globalization;
+using Engine;
+using MiniFramework;
+
+namespace TheGame
+{
+    /// <summary>
+    /// Every scene change and level start: where the launch leads, level numbers to configuration ids,
+    /// building and starting the level object, and what the house shows after a return.
+    /// </summary>
+    public static class API
+    {
+        /// <summary>Scenes by build index.</summary>
+        public enum Scene
+        {
+            Application = 0,
+            HomeScene = 1,
+            GameScene = 2,
+            Express = 4,
+        }
+
+        public enum InfoType { Cross = 0, FeedList = 1, Mrec = 2, Vivo = 3 }
+
+        public const int FirstLevel = 1001;
+        const string MapFolder = "Map/";
+
+        /// <summary>The end of start-up: a new player goes straight to the first level, anyone else to the house.</summary>
+        public static void GameLaunch()
+        {
+            UiHandle.OpenWindow<TalkView>(-1);
+            if (UserData.Single.maxUnlockLevel == FirstLevel) LoadNextLevel();
+            else LoadSceneAnysc(Scene.HomeScene, LoadHomeUi);
+        }
+
+        /// <summary>Loads the game scene if needed, builds the current level and starts it 0.1 s later; then call.</summary>
+        public static void LoadNextLevel(Action call = null)
+        {
+            TalkView.CloseTalk();
+            LoadSceneAnysc(Scene.GameScene, () =>
+                LoadLevel(UserData.Single.currLevel, () =>
+                    Persistence.DelayInvoke(0.1f, () =>
+                    {
+                        var level = MapBase.ins;
+                        if (!EngineObject.IsAlive(level))
+                        {
+                            Log.Warning("LoadNextLevel: no level to start");
+                            return;
+                        }
+                        level.OnStart();
+                        call?.Invoke();
+                    })));
+        }
+
+        /// <summary>Loads a scene, closes every bulk-closable window, then runs call. The extra arguments are not used.</summary>
+        public static void LoadSceneAnysc(Scene scene, Action call = null, params object[] args)
+        {
+            Persistence.LoadScene((int)scene, () =>
+            {
+                UiHandle.CloseAllWindows();
+                call?.Invoke();
+            });
+        }
+
+        /// <summary>
+        /// Replaces the level object with the one of a level number (0: the current level) and stores it
+        /// as current; the level is built, not started. A number below the first level is read as the first.
+        /// </summary>
+        public static void LoadLevel(int level = 0, Action call = null)
+        {
+            var user = UserData.Single;
+            if (level == 0) level = user.currLevel;
+            if (level < FirstLevel) level = FirstLevel;
+            string cfg = GetCfgLevel(level);
+            user.currLevel = level;
+
+            var old = MapBase.ins;
+            if (EngineObject.IsAlive(old))
+            {
+                try { old.Clear(); }
+                catch (Exception e) { Log.Error("LoadLevel: clearing the previous level failed: " + e); }
+                SceneObject.Destroy(old.SceneObject);
+            }
+            MapBase.ins = null;
+
+            var row = LevelTemplate.Tem(cfg, 1);
+            if (row == null)
+            {
+                Log.Error($"LoadLevel: no level row '{cfg}:1'");
+                return;
+            }
+            string name = row.type >= 0 && row.type < Define.mapName.Length ? Define.mapName[row.type] : "";
+            var template = name.Length > 0 ? Resources.Load<SceneObject>(MapFolder + name) : null;
+            if (template == null)
+            {
+                Log.Error($"LoadLevel: no level asset '{MapFolder}{name}' for type {row.type} of '{cfg}:1'");
+                return;
+            }
+            var built = SceneObject.Instantiate(template);
+            var map = EngineObject.IsAlive(MapBase.ins) ? MapBase.ins : built?.GetComponent<MapBase>();
+            if (map == null)
+            {
+                Log.Error($"LoadLevel: '{MapFolder}{name}' has no level component");
+                if (built != null) SceneObject.Destroy(built);
+                return;
+            }
+            map.cfgLevel = int.Parse(cfg, NumberStyles.Integer, CultureInfo.InvariantCulture);
+            call?.Invoke();
+        }
+
+        /// <summary>
+        /// The configuration id ("1001".."1060") of a level number: the sixty configurations repeat from
+        /// level 1061 on. Numbers below the first level (a damaged or unset store) give the first one.
+        /// </summary>
+        public static string GetCfgLevel(int level)
+        {
+            if (level < FirstLevel) level = FirstLevel;
+            int n = (level - 1000) % Define.LEVEL_CNT;
+            if (n == 0) n = Define.LEVEL_CNT;
+            return (n > 9 ? "10" : "100") + n.ToString(CultureInfo.InvariantCulture);
+        }
+
+        /// <summary>In the house after a return: a pending date, else the opening cut-scene, else the home window.</summary>
+        public static void LoadHomeUi()
+        {
+            if (Home.isAppointmentOpen > 0)
+            {
+                var home = Home.Ins;
+                if (EngineObject.IsAlive(home)) home.AppiontmentBegin();
+                else Log.Warning("LoadHomeUi: a date is pending but the house is not loaded");
+            }
+            else if (Home.isOpeningPlot)
+            {
+                var home = Home.Ins;
+                if (EngineObject.IsAlive(home)) home.OpeningPlot();
+            }
+            else UiHandle.OpenWindow<HomeView>(-1);
+        }
+    }
+}
