@@ -33,7 +33,7 @@ while read -r nn kind main second accent; do
     -fill "$main" -draw "polygon $top" \
     -stroke none -fill "$accent" -draw "rectangle 82,144 174,156" \
     -draw "circle 104,196 104,186" -draw "circle 152,196 152,186" -draw "circle 128,116 128,106" \
-    -strip -define png:color-type=6 "$icon"
+    -depth 8 -strip -define png:color-type=6 -define png:bit-depth=8 "$icon"
 
   # The locked silhouette: the same outline filled with one soft lavender grey.
   convert -size 256x256 xc:none \
@@ -41,7 +41,7 @@ while read -r nn kind main second accent; do
     -draw "$hanger_bar" \
     -stroke "#A99BB8" -strokewidth 5 -fill "#CFC5DA" -draw "polygon $bottom" \
     -draw "polygon $top" \
-    -strip -define png:color-type=6 "$shadow"
+    -depth 8 -strip -define png:color-type=6 -define png:bit-depth=8 "$shadow"
 done <<'TABLE'
 01 skirt  #F7A8C4 #FFE08A #FFFFFF
 02 shorts #9ED8F0 #6F9FD8 #FFF3B0

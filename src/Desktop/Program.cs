@@ -2,6 +2,10 @@ namespace Desktop
 {
     public static class Program
     {
-        public static int Main(string[] args) => Shell.Run(args);
+        public static int Main(string[] args)
+        {
+            RaylibAudioOutput.Install();
+            return Shell.Run(args);
+        }
     }
 }

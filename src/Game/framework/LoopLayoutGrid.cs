@@ -152,7 +152,10 @@ namespace MiniFramework
             if (t > pv * C - V / 2) t = pv * C - V / 2;
             else if (t < C * (pv - 1) + V / 2) t = C * (pv - 1) + V / 2;
             t += V * (0.5f - pv) * (aMax - aMin);
-            t += cellSize[axis] * (0.5f - (aMax + aMin) / 2);
+            // From a position anchored at the viewport's centre to one anchored where the content is:
+            // the anchor lies half the viewport (not half a cell) away per unit of anchor offset, so
+            // the first and last cells land exactly at the ends of the scroll range.
+            t += V * (0.5f - (aMax + aMin) / 2);
             var target = cachTrs.AnchoredPosition;
             if (axis == 1) target.Y = t; else target.X = t;
             if (tweenTime > 0)
@@ -291,26 +294,34 @@ namespace MiniFramework
             for (int i = 0; i < lis.Count; i++)
             {
                 int c = viewIndexCol[i], r = viewIndexRow[i];
+                // A slot that left one side moves to the other side of the view. Near an end of the
+                // grid that place may not exist; the slot then takes its place on the near side
+                // instead, so that after a long jump it is not stranded far away while its row or
+                // column comes into view.
                 bool changed = false;
                 if (r >= top && newValue.Y < oldValue.Y)
                 {
                     int nr = r - visualRows * CeilDiv(r + 1 - top, visualRows);
-                    if (nr >= 0) { r = nr; changed = true; }
+                    if (nr < 0) nr += visualRows;
+                    if (nr >= 0 && nr < rows && nr != r) { r = nr; changed = true; }
                 }
                 else if (r < bottom && newValue.Y > oldValue.Y)
                 {
                     int nr = r + visualRows * CeilDiv(bottom - r, visualRows);
-                    if (nr < rows) { r = nr; changed = true; }
+                    if (nr >= rows) nr -= visualRows;
+                    if (nr >= 0 && nr < rows && nr != r) { r = nr; changed = true; }
                 }
                 else if (c >= right && newValue.X < oldValue.X)
                 {
                     int nc = c - visualCols * CeilDiv(c + 1 - right, visualCols);
-                    if (nc >= 0) { c = nc; changed = true; }
+                    if (nc < 0) nc += visualCols;
+                    if (nc >= 0 && nc < cols && nc != c) { c = nc; changed = true; }
                 }
                 else if (c < left && newValue.X > oldValue.X)
                 {
                     int nc = c + visualCols * CeilDiv(left - c, visualCols);
-                    if (nc < cols) { c = nc; changed = true; }
+                    if (nc >= cols) nc -= visualCols;
+                    if (nc >= 0 && nc < cols && nc != c) { c = nc; changed = true; }
                 }
                 if (!changed) continue;
                 viewIndexCol[i] = c;

@@ -30,6 +30,8 @@ namespace TheGame
         // The mode the running morph started from; the morph ends in the other one whatever the
         // camera's flag says by then.
         bool _fromOrtho;
+        // The duration the running morph was started with; a dropped request must not change it.
+        float _runDuration;
 
         static viewchange() => Runtime.Resetting += () => Instance = null;
 
@@ -59,6 +61,7 @@ namespace TheGame
                 _currentT = 0f;
                 _changing = true;
                 isCanFuzhi = true;
+                _runDuration = ProjectionChangeTime;
             }
         }
 
@@ -86,7 +89,7 @@ namespace TheGame
             bool o = _fromOrtho;
             myCamera.Orthographic = o;
             _currentT += Time.Delta;
-            float duration = ProjectionChangeTime;
+            float duration = _runDuration;
             if (_currentT < duration - EndTolerance)
             {
                 float t = _currentT / duration;

@@ -83,6 +83,9 @@ namespace Tests.Framework
                 case "PointerDown": EventHandle.Add<EventHandle.PointerDown>(button.Transform, two); break;
                 case "PointerUp": EventHandle.Add<EventHandle.PointerUp>(button.Transform, two); break;
             }
+            // The engine sends the up to the object that took the down: give it a silent one.
+            if (kind == "Up" || kind == "PointerUp")
+                EventHandle.Add<EventHandle.PointerDown>(button.Transform, (Action<SceneObject, PointerEvent>)null);
             Press();
             Assert.Equal(onPress ? 1 : 0, calls.Count);
             Release();

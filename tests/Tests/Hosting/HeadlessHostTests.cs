@@ -133,7 +133,7 @@ namespace Tests.Hosting
             using var host = new HeadlessHost(() => { TheGame.GameBoot.Configure(); TheGame.GameBoot.Start(); });
             host.Step(5);
             Assert.Equal(0, SceneManager.ActiveSceneIndex);
-            Assert.NotNull(SceneObject.FindByName("Root"));
+            Assert.NotNull(SceneObject.FindByName(VORLA.RZApplication.RootName));
         }
     }
 }

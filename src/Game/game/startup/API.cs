@@ -22,11 +22,13 @@ namespace TheGame
         public enum InfoType { Cross = 0, FeedList = 1, Mrec = 2, Vivo = 3 }
 
         public const int FirstLevel = 1001;
+        public const string LaunchLogLine = "API: game launch";
         const string MapFolder = "Map/";
 
         /// <summary>The end of start-up: a new player goes straight to the first level, anyone else to the house.</summary>
         public static void GameLaunch()
         {
+            Log.Info(LaunchLogLine);
             UiHandle.OpenWindow<TalkView>(-1);
             if (UserData.Single.maxUnlockLevel == FirstLevel) LoadNextLevel();
             else LoadSceneAnysc(Scene.HomeScene, LoadHomeUi);

@@ -1,0 +1,289 @@
+using System.Globalization;
+using Engine;
+using Engine.UI;
+using MiniFramework;
+
+namespace TheGame
+{
+    /// <summary>The children of the level-won window, relative to its root.</summary>
+    public class EndViewNode : Node
+    {
+        public SceneObject backBtn;
+        public Image sure_Image;
+        [NodePath("@sure_Image/sure/@randomGoldText")] public Text randomGoldText;
+        [NodePath("@sure_Image/sure/@sure_mask")] public SceneObject sure_mask;
+        public SceneObject yuehuiAixin;
+        [NodePath("award/award/con/@awardZhen")] public SceneObject awardZhen;
+        [NodePath("goldBg/@gold_Text")] public Text gold_Text;
+        public SceneObject noThanks;
+        [NodePath("Skin/@skinBg_Image")] public Image skinBg_Image;
+        [NodePath("Skin/@skin_Image")] public Image skin_Image;
+        [NodePath("Skin/pro/@proText")] public Text proText;
+        public SceneObject ef_money;
+        /// <summary>The window's panel (bound for layout; nothing moves it).</summary>
+        public RectTransform panel;
+
+        public EndViewNode(Transform root) : base(root) { }
+    }
+
+    /// <summary>
+    /// The window of a won level (or, with six or more arguments, of a finished date): win sound, the
+    /// meters, the reward beside a swinging multiplier needle, the outfit progress bar and offer. Opening
+    /// it advances the current level. Either leave button credits the reward once and, 2 s later, goes
+    /// on to the furniture delivery, the house, or the furniture window in its result mode.
+    /// </summary>
+    public class EndView : BaseView
+    {
+        public const string TrackPath = "award/award/con";
+        public const float DeclineDelay = 3f;
+        public const float LeaveDelay = 2f;
+        public const float BarSeconds = 0.9f;
+        public const float OfferDelay = 0.9f;
+        /// <summary>From this percentage on the bar counts as full and the outfit is offered.</summary>
+        public const int OfferPercent = 96;
+        public const int DateArgs = 6;
+
+        public EndViewNode node;
+        public Animator sureAni;
+        public float width;
+        public int awardScale = 4;
+        public bool isYuhui;
+        public UserData user;
+        public int award = Define.endAward;
+        public bool isOpening;
+        public Tween tween;
+        public bool isClick;
+
+        /// <summary>The outfit this opening shows (0 when none).</summary>
+        public int offeredSkin;
+
+        SceneObject skinGroup;
+
+        protected override void OnWake()
+        {
+            node = new EndViewNode(Transform);
+            var track = Transform.Find(TrackPath)?.SceneObject.GetComponent<RectTransform>();
+            if (track == null) Log.Error($"EndView: no track '{TrackPath}'");
+            width = track?.Size.X ?? 0f;
+            sureAni = node.sure_Image != null ? node.sure_Image.GetComponent<Animator>() : null;
+            skinGroup = node.skinBg_Image != null ? node.skinBg_Image.Transform.Parent?.SceneObject : null;
+
+            if (node.sure_Image != null) EventHandle.Add<EventHandle.Click>(node.sure_Image.Transform, _ => OnSure());
+            if (node.backBtn != null) EventHandle.Add<EventHandle.Click>(node.backBtn.Transform, _ => OnBack());
+            if (node.noThanks != null) EventHandle.Add<EventHandle.Click>(node.noThanks.Transform, _ => OnNoThanks());
+
+            float half = width * 0.5f;
+            tween = Tweens.Virtual(-half, half, 1f, SwingTo)
+                .SetEase(Ease.Linear)
+                .SetLoops(-1, LoopKind.Yoyo)
+                .SetAutoKill(false)
+                .SetTarget(this)
+                .Paused();
+            user = UserData.Single;
+        }
+
+        /// <summary>The needle at p: multiplier 2 at the ends, 3 between, 4 in the middle (display only).</summary>
+        public void SwingTo(float p)
+        {
+            if (node.awardZhen != null) UiPlace.SetLocalX(node.awardZhen.Transform, p);
+            awardScale = ScaleAt(p);
+            if (node.randomGoldText != null)
+                node.randomGoldText.Value = string.Format(CultureInfo.InvariantCulture, "+ {0}", award * awardScale);
+        }
+
+        public static int ScaleAt(float p)
+        {
+            float a = MathF.Abs(p);
+            return a >= 197f ? 2 : a >= 86f ? 3 : 4;
+        }
+
+        public override void Init(object[] args)
+        {
+            args ??= Array.Empty<object>();
+            isClick = false;
+            isOpening = true;
+            Voice.PauseBackMusic();
+            if (node.sure_Image != null) node.sure_Image.RaycastTarget = true;
+            if (sureAni != null) sureAni.Enabled = true;
+            Show(node.sure_mask, false);
+
+            Common.PlaySoundEffect("SFX:win");
+
+            UiHandle.OpenWindow<GoldView>(-1);
+            UiHandle.OpenWindow<FavorView>(-1);
+
+            tween?.Play();
+            Show(node.noThanks, false);
+            Show(node.ef_money, false);
+            StaticUtils.DelayToDo(this, DeclineDelay, () => Show(node.noThanks, true));
+
+            if (args.Length >= DateArgs) InitDate();
+            else InitLevel();
+
+            if (node.gold_Text != null) node.gold_Text.Value = award.ToString(CultureInfo.InvariantCulture);
+        }
+
+        void InitDate()
+        {
+            award = Define.appointAward;
+            isYuhui = true;
+            Show(node.yuehuiAixin, true);
+            Show(skinGroup, false);
+            user.intimacy += 1.0f;
+        }
+
+        void InitLevel()
+        {
+            var level = EngineObject.IsAlive(MapBase.ins) ? MapBase.ins : null;
+            var row = level != null ? LevelTemplate.Tem(level.cfgLevel, 1) : null;
+            if (row != null && !string.IsNullOrEmpty(row.skin)) ShowSkinProgress(row.skin);
+            if (row != null && !string.IsNullOrEmpty(row.date)) Home.isAppointmentOpen = level.cfgLevel;
+            Show(node.yuehuiAixin, false);
+            isYuhui = false;
+            award = Define.endAward;
+            user.currLevel = user.currLevel + 1;
+        }
+
+        /// <summary>"outfit,percent": the bar runs from the stored progress to the percentage; full offers the outfit.</summary>
+        void ShowSkinProgress(string skin)
+        {
+            var parts = skin.Split(',');
+            string skinPart = parts[0].Trim();
+            if (parts.Length < 2 || !int.TryParse(parts[1].Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int percent))
+            {
+                Log.Error($"EndView: level outfit '{skin}' is not 'outfit,percent'");
+                Show(skinGroup, false);
+                offeredSkin = 0;
+                return;
+            }
+            bool named = int.TryParse(skinPart, NumberStyles.Integer, CultureInfo.InvariantCulture, out int key);
+            if (!named || key == 0 || user.CheckSkin(key)) key = user.GetRandomSinId();
+            var skinRow = key != 0 ? SkinTemplate.Tem(key) : null;
+            if (skinRow == null)
+            {
+                if (key != 0) Log.Error($"EndView: no outfit {key}");
+                Show(skinGroup, false);
+                offeredSkin = 0;
+                return;
+            }
+            offeredSkin = key;
+            Show(skinGroup, true);
+            if (node.skin_Image != null) node.skin_Image.Sprite = Uti.GetSprite("Skin/" + skinRow.icon);
+            if (node.skinBg_Image != null) node.skinBg_Image.Sprite = Uti.GetSprite("Skin/" + skinRow.shadow);
+
+            int from = user.skinProcess;
+            SetProgress(from);
+            int offer = key;
+            Tweens.Virtual(from, percent, BarSeconds, v => SetProgress((int)MathF.Round(v)))
+                .SetTarget(this)
+                .OnComplete(() =>
+                {
+                    if (percent < OfferPercent)
+                    {
+                        user.skinProcess = percent;
+                        return;
+                    }
+                    if (node.proText != null) node.proText.Value = "100%";
+                    if (node.skin_Image != null) node.skin_Image.FillAmount = 1f;
+                    StaticUtils.DelayToDo(this, OfferDelay, () => UiHandle.OpenWindow<SkinShowView>(-1, offer));
+                    user.skinProcess = 0;
+                });
+        }
+
+        void SetProgress(int value)
+        {
+            if (node.skin_Image != null) node.skin_Image.FillAmount = value * 0.01f;
+            if (node.proText != null) node.proText.Value = string.Format(CultureInfo.InvariantCulture, "{0}%", value);
+        }
+
+        public override void Close()
+        {
+            base.Close();
+            tween?.Pause();
+            if (isOpening)
+            {
+                isOpening = false;
+                UiHandle.CloseWindow<GoldView>();
+                UiHandle.CloseWindow<FavorView>();
+            }
+        }
+
+        /// <summary>The accept button: does nothing.</summary>
+        public void OnSure() { }
+
+        public void OnBack()
+        {
+            if (isClick) return;
+            user.gold += award;
+            isClick = true;
+            CloseSelf(true, true);
+        }
+
+        public void OnNoThanks()
+        {
+            if (isClick) return;
+            isClick = true;
+            user.gold += award;
+            Show(node.ef_money, true);
+            CloseSelf(false, true);
+        }
+
+        public void CloseSelf(bool isBack, bool isNext)
+        {
+            Show(node.ef_money, true);
+            StaticUtils.DelayToDo(this, LeaveDelay, () => Leave(isBack, isNext));
+        }
+
+        void Leave(bool isBack, bool isNext)
+        {
+            if (isYuhui && isNext) Appointment.Clear();
+            Voice.PlayBgMusic();
+            if (!isNext) return;
+
+            var level = EngineObject.IsAlive(MapBase.ins) ? MapBase.ins : null;
+            var row = level != null ? LevelTemplate.Tem(level.cfgLevel.ToString(CultureInfo.InvariantCulture) + ":1") : null;
+            var piece = row != null ? DeliveredPiece(row.furniture) : null;
+            if (piece != null)
+            {
+                Close();
+                MaskView.Create(() =>
+                {
+                    Express.furniture = piece;
+                    API.LoadSceneAnysc(API.Scene.Express);
+                }, null);
+                return;
+            }
+            if (isBack || Home.isAppointmentOpen >= 1)
+                API.LoadSceneAnysc(API.Scene.HomeScene, API.LoadHomeUi);
+            else
+                API.LoadSceneAnysc(API.Scene.HomeScene, () => UiHandle.OpenWindow<FurnitureView>(-1, ""));
+        }
+
+        /// <summary>
+        /// The furniture the level delivers: none for "", a drawn piece for "1", else the named piece
+        /// unless the player has it already (then a drawn one). Null when nothing is left to deliver.
+        /// </summary>
+        FurnitureTemplate DeliveredPiece(string furniture)
+        {
+            if (string.IsNullOrEmpty(furniture)) return null;
+            var data = user.furniture;
+            if (furniture != "1")
+            {
+                var named = FurnitureTemplate.Tem(furniture);
+                if (named == null)
+                {
+                    Log.Warning($"EndView: no furniture '{furniture}' to deliver");
+                    return null;
+                }
+                if (!data.CheckHas(furniture)) return named;
+            }
+            string drawn = data.RandomFurnitureId(true, true, false);
+            return string.IsNullOrEmpty(drawn) ? null : FurnitureTemplate.Tem(drawn);
+        }
+
+        static void Show(SceneObject o, bool active)
+        {
+            if (EngineObject.IsAlive(o)) o.SetActive(active);
+        }
+    }
+}

@@ -1,0 +1,86 @@
+using System.Globalization;
+using Engine;
+using Engine.UI;
+using MiniFramework;
+
+namespace TheGame
+{
+    /// <summary>
+    /// The window of a lost level: fail sound, music paused, a 10 s count-down with the retry button
+    /// shown after 3 s. Retry, or the end of the count-down, plays the same level again (the loss did
+    /// not advance the current level). The accept button does nothing.
+    /// </summary>
+    public class GameoverView : BaseView
+    {
+        public const string TimeTextPath = "Time/Text";
+        public const string TimeFillPath = "Time/value";
+        public const string RetryPath = "Retry";
+        public const string SurePath = "Sure";
+        public const float CountdownSeconds = 10f;
+        public const float RetryDelay = 3f;
+
+        public Text timeTex;
+        public Image timeImg;
+        public SceneObject retry;
+        public Tween tween;
+        public bool isClick;
+
+        protected override void OnWake()
+        {
+            timeTex = Transform.Find(TimeTextPath)?.SceneObject.GetComponent<Text>();
+            timeImg = Transform.Find(TimeFillPath)?.SceneObject.GetComponent<Image>();
+            retry = Transform.Find(RetryPath)?.SceneObject;
+            if (timeTex == null) Log.Error($"GameoverView: no text '{TimeTextPath}'");
+            if (timeImg == null) Log.Error($"GameoverView: no image '{TimeFillPath}'");
+            if (retry == null) Log.Error($"GameoverView: no button '{RetryPath}'");
+            if (Transform.Find(SurePath) is Transform sure) EventHandle.Add<EventHandle.Click>(sure, _ => OnSure());
+            if (retry != null) EventHandle.Add<EventHandle.Click>(retry.Transform, _ => OnRetry());
+        }
+
+        public override void Init(object[] args)
+        {
+            Common.PlaySoundEffect("SFX:fail");
+            Voice.PauseBackMusic();
+            if (timeTex != null) timeTex.Value = "10";
+            // A second opening restarts the count-down instead of running two of them.
+            tween?.Kill();
+            tween = Tweens.Virtual(CountdownSeconds, 0f, CountdownSeconds, ShowLeft)
+                .SetEase(Ease.Linear)
+                .SetTarget(this)
+                .OnComplete(LoadLevel);
+            isClick = false;
+            if (retry != null) retry.SetActive(false);
+            StaticUtils.DelayToDo(this, RetryDelay, () => { if (retry != null) retry.SetActive(true); });
+        }
+
+        /// <summary>The seconds left, rounded up to a whole number, and the fill emptying with them.</summary>
+        void ShowLeft(float left)
+        {
+            if (timeTex != null) timeTex.Value = SecondsText(left);
+            if (timeImg != null) timeImg.FillAmount = left * 0.1f;
+        }
+
+        public static string SecondsText(float left) =>
+            ((int)MathF.Ceiling(left)).ToString(CultureInfo.InvariantCulture);
+
+        public void OnRetry()
+        {
+            if (isClick) return;
+            isClick = true;
+            LoadLevel();
+        }
+
+        /// <summary>The accept button: does nothing.</summary>
+        public void OnSure() { }
+
+        /// <summary>Stops the count-down and plays the current level again.</summary>
+        public void LoadLevel()
+        {
+            isClick = true;
+            tween?.Kill();
+            tween = null;
+            Voice.PlayBgMusic();
+            API.LoadNextLevel(Close);
+        }
+    }
+}
