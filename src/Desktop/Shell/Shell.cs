@@ -114,7 +114,7 @@ namespace Desktop
             Content = box;
             Screen.Width = box.Width;
             Screen.Height = box.Height;
-            if (!Boot(options.Scene))
+            if (!(options.Level > 0 ? BootLevel(options.Level) : Boot(options.Scene)))
             {
                 Time.RealClock = realClock;
                 audio.Close();
@@ -227,6 +227,39 @@ namespace Desktop
             }
         }
 
+        /// <summary>
+        /// The persistent objects of a run (the sound manager and the persistent object), the speech bubble,
+        /// then the level flow into that level: what a launch does, without the consent, loading and house.
+        /// </summary>
+        static bool BootLevel(int level)
+        {
+            try
+            {
+                TheGame.GameBoot.Configure();
+                const int stage = 1001;
+                SceneManager.Register(stage, "level " + level, () =>
+                {
+                    var root = new SceneObject("Application");
+                    root.AddComponent<VORLA.RZSound2D>();
+                    SceneObject.KeepAcrossLoads(root);
+                    var persistence = new SceneObject("Persistence");
+                    persistence.AddComponent<TheGame.Persistence>();
+                    return new[] { root, persistence };
+                });
+                SceneManager.LoadNow(stage);
+                MiniFramework.UiHandle.OpenWindow<TheGame.TalkView>(-1);
+                TheGame.UserData.Single.currLevel = level;
+                TheGame.API.LoadNextLevel();
+                return true;
+            }
+            catch (Exception e)
+            {
+                Log.Error("boot: " + e);
+                Console.Error.WriteLine("boot failed: " + e.Message);
+                return false;
+            }
+        }
+
         static MethodInfo FindBuild(string name)
         {
             // "sample-ui" finds SampleUiScene: separators drop out, case is ignored.
@@ -236,7 +269,10 @@ namespace Desktop
             foreach (var asm in assemblies)
                 foreach (var t in SafeTypes(asm))
                 {
-                    if (plain.Length == 0 || !wanted.Any(w => string.Equals(t.Name, w, StringComparison.OrdinalIgnoreCase))) continue;
+                    // A type may also name itself with a constant SceneName ("sample-framework").
+                    bool named = t.GetField("SceneName", BindingFlags.Public | BindingFlags.Static) is FieldInfo f && f.IsLiteral
+                                 && string.Equals(f.GetRawConstantValue() as string, name, StringComparison.OrdinalIgnoreCase);
+                    if (!named && (plain.Length == 0 || !wanted.Any(w => string.Equals(t.Name, w, StringComparison.OrdinalIgnoreCase)))) continue;
                     var m = t.GetMethod("Build", BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static, Type.EmptyTypes);
                     if (m != null) return m;
                 }

@@ -11,6 +11,8 @@ namespace Desktop
         public string Screenshot;
         /// <summary>A scene to show instead of booting the game: a build index or a type with a static Build().</summary>
         public string Scene;
+        /// <summary>A level number to play at once through the level flow, skipping start-up and the house; 0 for none.</summary>
+        public int Level;
         /// <summary>The writable data folder.</summary>
         public string DataFolder;
         /// <summary>1/60 s frames instead of real time.</summary>
@@ -26,7 +28,8 @@ namespace Desktop
             "Options:\n" +
             "  --frames N         run N frames, then exit\n" +
             "  --screenshot FILE  save the last frame's content area as PNG (after 120 frames unless --frames)\n" +
-            "  --scene NAME       show a scene instead of the game (build index, or e.g. 'sample')\n" +
+            "  --scene NAME       show a scene instead of the game (build index, or e.g. 'sample', 'sample-framework')\n" +
+            "  --level N          play level N (1001 and up) at once, skipping start-up and the house\n" +
             "  --data DIR         writable data folder\n" +
             "  --fixed-step       1/60 s frames instead of real time\n" +
             "  --script FILE      JSON lines of pointer actions at frame numbers\n" +
@@ -57,6 +60,15 @@ namespace Desktop
                         break;
                     case "--screenshot": o.Screenshot = FullPath(Next()); break;
                     case "--scene": o.Scene = Next(); break;
+                    case "--level":
+                        string l = Next();
+                        if (l == null) break;
+                        if (!int.TryParse(l, NumberStyles.Integer, CultureInfo.InvariantCulture, out o.Level) || o.Level < 1001)
+                        {
+                            o.Errors.Add($"--level needs a level number of 1001 or more, not '{l}'");
+                            o.Level = 0;
+                        }
+                        break;
                     case "--data": o.DataFolder = FullPath(Next()); break;
                     case "--script": o.Script = FullPath(Next()); break;
                     case "--fixed-step": o.FixedStep = true; break;

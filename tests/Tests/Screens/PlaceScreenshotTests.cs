@@ -1,0 +1,78 @@
+using System.Globalization;
+using Xunit.Abstractions;
+
+namespace Tests.Screens
+{
+    /// <summary>
+    /// The placing level in the real desktop window (--level 1002): the girl at the table, the question,
+    /// the answer press, the pull-back with both at the table, and the reactions. PNGs land in
+    /// TestResults/screens/place_*.png.
+    /// </summary>
+    public class PlaceScreenshotTests
+    {
+        readonly ITestOutputHelper output;
+        public PlaceScreenshotTests(ITestOutputHelper output) => this.output = output;
+
+        // The Yes button's centre in the 540 x 960 content area (origin bottom-left).
+        const int YesX = 145, YesY = 138;
+        // The buttons are up about 9 s into the level; the answer is given at this frame.
+        const int AnswerFrame = 640;
+
+        static readonly string[] AnswerYes =
+        {
+            $"{{\"frame\": {AnswerFrame}, \"action\": \"click\", \"x\": {YesX}, \"y\": {YesY}}}",
+        };
+
+        [SkippableTheory]
+        [InlineData("place_start", 200, false)]
+        [InlineData("place_question", AnswerFrame - 10, false)]
+        [InlineData("place_answer", AnswerFrame + 70, true)]
+        [InlineData("place_two_at_table", AnswerFrame + 420, true)]
+        [InlineData("place_reaction", AnswerFrame + 540, true)]
+        public void A_moment_of_the_placing_level_is_drawn(string name, int frames, bool answer)
+        {
+            Skip.If(ScreenshotHarness.SkipReason != null, ScreenshotHarness.SkipReason);
+            var run = CaptureLevel(name, 1002, frames, answer ? AnswerYes : null);
+            ScreenshotHarness.AssertNotBlank(run);
+        }
+
+        /// <summary>Runs the host straight into a level and saves the last frame as NAME.png.</summary>
+        DesktopRun CaptureLevel(string name, int level, int frames, IEnumerable<string> script)
+        {
+            Directory.CreateDirectory(ScreenshotHarness.ScreensFolder);
+            string png = Path.Combine(ScreenshotHarness.ScreensFolder, name + ".png");
+            if (File.Exists(png)) File.Delete(png);
+            string work = Path.Combine(Path.GetTempPath(), "screens-" + Guid.NewGuid().ToString("N"));
+            Directory.CreateDirectory(work);
+            try
+            {
+                var args = new List<string>
+                {
+                    "--fixed-step", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--screenshot", png,
+                    "--data", Path.Combine(work, "data"), "--level", level.ToString(CultureInfo.InvariantCulture),
+                };
+                if (script != null)
+                {
+                    string file = Path.Combine(work, "script.jsonl");
+                    File.WriteAllLines(file, script);
+                    args.Add("--script");
+                    args.Add(file);
+                }
+                var run = ScreenshotHarness.RunDesktop(args, underXvfb: true);
+                if (run.ExitCode != 0 && !run.TimedOut && run.Output.Contains("Xvfb", StringComparison.OrdinalIgnoreCase))
+                    run = ScreenshotHarness.RunDesktop(args, underXvfb: true);
+                output.WriteLine($"desktop exit {run.ExitCode}{(run.TimedOut ? " (timed out)" : "")}\n{ScreenshotHarness.Tail(run.Output, 30)}");
+                if (File.Exists(png))
+                {
+                    run.ScreenshotPath = png;
+                    run.Image = PngImage.Load(png);
+                }
+                return run;
+            }
+            finally
+            {
+                try { Directory.Delete(work, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            }
+        }
+    }
+}
