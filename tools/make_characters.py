@@ -76,9 +76,9 @@ EYES_HAPPY = ["-stroke", "#3B2A3F", "-strokewidth", "7", "-fill", "none",
               "-draw", "path 'M 66,124 Q 84,100 102,124'", "-draw", "path 'M 154,124 Q 172,100 190,124'", "-stroke", "none"]
 EYES_SQUINT = ["-stroke", "#3B2A3F", "-strokewidth", "7", "-fill", "none",
                "-draw", "path 'M 68,106 L 100,118 L 68,130'", "-draw", "path 'M 188,106 L 156,118 L 188,130'", "-stroke", "none"]
-EYES_DIZZY = ["-stroke", "#4A6B3A", "-strokewidth", "5", "-fill", "none",
-              "-draw", "path 'M 84,118 m -4,0 a 4,4 0 1,1 8,0 a 8,8 0 1,1 -16,0 a 12,12 0 1,1 24,0'",
-              "-draw", "path 'M 172,118 m -4,0 a 4,4 0 1,1 8,0 a 8,8 0 1,1 -16,0 a 12,12 0 1,1 24,0'", "-stroke", "none"]
+EYES_DIZZY = ["-stroke", "#35502A", "-strokewidth", "6", "-fill", "none",
+              "-draw", "circle 84,118 84,100", "-draw", "circle 84,118 84,109", "-draw", "circle 172,118 172,100", "-draw", "circle 172,118 172,109",
+              "-stroke", "none", "-fill", "#4A6B3A", "-draw", "circle 84,118 84,115", "-draw", "circle 172,118 172,115"]
 MOUTH_SMILE = ["-stroke", "#B0485E", "-strokewidth", "5", "-fill", "none", "-draw", "path 'M 114,172 Q 128,186 142,172'", "-stroke", "none"]
 MOUTH_HOT = ["-fill", "#B0485E", "-draw", "ellipse 128,180 16,14 0,360", "-fill", "#FF7A8A", "-draw", "ellipse 128,188 10,6 0,360"]
 MOUTH_WAVY = ["-stroke", "#5E7A3A", "-strokewidth", "5", "-fill", "none", "-draw", "path 'M 108,180 Q 118,170 128,180 Q 138,190 148,180'", "-stroke", "none"]
@@ -89,9 +89,10 @@ def make_textures():
     face = "Skin/face/"
     face_png(face + "Role01_01.png", EYES_OPEN, MOUTH_SMILE)
     face_png(face + "Role01_01_01.png", EYES_SQUINT, MOUTH_HOT, cheeks="#FF4A4A", cheek_alpha=0.75,
-             extra=["-fill", "rgba(255,80,60,0.18)", "-draw", "rectangle 0,0 256,256"])
+             extra=["-fill", "rgba(255,70,60,0.3)", "-draw", "ellipse 128,150 92,20 0,360",
+                    "-stroke", "#FF6A5A", "-strokewidth", "3", "-draw", "line 60,70 70,84", "-draw", "line 196,70 186,84"])
     face_png(face + "Role01_01_03.png", EYES_DIZZY, MOUTH_WAVY, cheeks="#A8D08D", cheek_alpha=0.6,
-             extra=["-fill", "rgba(120,190,90,0.28)", "-draw", "rectangle 30,140 226,215"])
+             extra=["-fill", "rgba(120,190,90,0.4)", "-draw", "ellipse 128,160 70,18 0,360"])
     face_png(face + "Role01_01_hongzhong.png", EYES_HAPPY, MOUTH_SHY, cheeks="#FF6F91", cheek_alpha=0.85,
              extra=["-stroke", "#FF6F91", "-strokewidth", "3",
                     "-draw", "line 56,146 66,156", "-draw", "line 66,146 76,156", "-draw", "line 180,146 190,156", "-draw", "line 190,146 200,156"])
@@ -345,6 +346,9 @@ def make_girl():
          "head": [piece("head", "Sphere", skin, HEAD_C, (0.4, 0.39, 0.38)),
                   piece("ear_L", "Sphere", skin, (-0.195, 0.16, 0), (0.05, 0.07, 0.04)),
                   piece("ear_R", "Sphere", skin, (0.195, 0.16, 0), (0.05, 0.07, 0.04)),
+                  # Her own short hair, under every hair part (one-piece outfits bring none).
+                  piece("hair_base", "Sphere", color_mat(HAIR_COLORS[0]), (0, 0.21, -0.035), (0.425, 0.36, 0.415)),
+                  piece("hair_base_fringe", "Sphere", color_mat(HAIR_COLORS[0]), (0, 0.295, 0.095), (0.36, 0.11, 0.19), (8, 0, 0)),
                   eyelids(tex_mat("girl_eyelids", TEX + "girl_eyes_closed", "Transparent"))] + head_effects(),
          "rhand": [{"name": "location_R_Hand", "transform": {"position": [0, -0.07, 0.02]}}]},
         limb_pieces("l", skin), limb_pieces("r", skin))
@@ -434,7 +438,7 @@ def part_pieces(part, folder, colors):
     main, second, accent = colors
     v = hnum(part, 1000)
     if folder == "hair":
-        col = color_mat(HAIR_COLORS[hnum(part, len(HAIR_COLORS))])
+        col = color_mat(HAIR_COLORS[0] if part == "Role01_hair" else HAIR_COLORS[hnum(part, len(HAIR_COLORS))])
         bits = [piece("hair_cap", "Sphere", col, (0, 0.215, -0.035), (0.435, 0.37, 0.425)),
                 piece("hair_fringe", "Sphere", col, (0, 0.3, 0.1), (0.37, 0.12, 0.2), (8, 0, 0))]
         style = v % 5

@@ -14,7 +14,7 @@ import sys
 ROOT = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "assets")
 
 # The girl's template, published by the characters' work; a stand-in is nested until it exists.
-GIRL_TEMPLATE = "Entities/Role/Girl"
+GIRL_TEMPLATE = "Entities/Role/GirlSeated"
 GIRL_FALLBACK = "Map/Guess/GirlStandIn"
 
 
@@ -284,7 +284,7 @@ def make_sprites():
     os.makedirs(folder, exist_ok=True)
     for name, draw in SPRITES.items():
         out = os.path.join(folder, name + ".png")
-        cmd = ["convert", "-size", "64x64", "xc:none"] + draw + ["-define", "png:color-type=6", out]
+        cmd = ["convert", "-size", "64x64", "xc:none"] + draw + ["-depth", "8", "-define", "png:color-type=6", out]
         try:
             subprocess.run(cmd, check=True)
         except (OSError, subprocess.CalledProcessError) as e:
@@ -325,7 +325,7 @@ def make_emoji():
         write("Particles/Prefabs/TVX120_3_Emoji%d.template.json" % i, {
             "name": "TVX120_3_Emoji%d" % i,
             "transform": {"position": [0, 0, 0]},
-            "components": [{"$type": "Animator", "controller": {"asset": "Particles/Prefabs/EmojiPop"}}],
+            "components": [{"$type": "Animator", "controller": {"asset": "Particles/Anim/Emoji"}}],
             "children": [
                 {"name": "Burst", "transform": {"position": [0, 0, 0.9]},
                  "components": [particles(sprite, color, fade, 14, 1.6, 0.32, 35, 2.2)]},
@@ -333,14 +333,14 @@ def make_emoji():
                  "components": [particles("sparkle", "#FFFFFF", fade, 10, 2.2, 0.14, 60, 1.2)]},
             ],
         }, "Outcome %d burst: %s symbols rising over the table." % (i, sprite))
-    write("Particles/Prefabs/EmojiPop.anim.json", {
+    write("Particles/Anim/EmojiPop.anim.json", {
         "name": "EmojiPop", "length": 0.4, "loop": False,
         "curves": [{"path": "", "property": "scale", "interpolation": "smooth",
                     "keys": [[0, 0.6, 0.6, 0.6], [0.25, 1.15, 1.15, 1.15], [0.4, 1, 1, 1]]}],
     })
-    write("Particles/Prefabs/EmojiPop.controller.json", {
+    write("Particles/Anim/Emoji.controller.json", {
         "parameters": [], "default": "EmojiPop",
-        "states": [{"name": "EmojiPop", "clip": "Particles/Prefabs/EmojiPop", "loop": False}],
+        "states": [{"name": "EmojiPop", "clip": "Particles/Anim/EmojiPop", "loop": False}],
     })
 
     # Meter bursts, made under the meter icon of a window (UI layer 5): a ring that grows and fades,
@@ -349,7 +349,7 @@ def make_emoji():
         write("Particles/Prefabs/%s.template.json" % name, {
             "name": name, "layer": 5,
             "components": [rect((0.5, 0.5), (0.5, 0.5), (0, 0), (240, 240)),
-                           {"$type": "ClipPlayer", "clip": {"asset": "Particles/Prefabs/MeterBurst"}}],
+                           {"$type": "ClipPlayer", "clip": {"asset": "Particles/Anim/MeterBurst"}}],
             "children": [
                 {"name": "Ring", "layer": 5, "components": [
                     rect((0, 0), (1, 1), (0, 0), (0, 0)),
@@ -361,7 +361,7 @@ def make_emoji():
                      "sprite": {"asset": "UI/Texture/Guess/spark"}}]},
             ],
         }, "Meter burst at the emoji icon (%s)." % ("against her" if name == "emoji_lv" else "for her"))
-    write("Particles/Prefabs/MeterBurst.anim.json", {
+    write("Particles/Anim/MeterBurst.anim.json", {
         "name": "MeterBurst", "length": 0.8, "loop": False,
         "curves": [
             {"path": "Ring", "property": "scale", "keys": [[0, 0.3, 0.3, 0.3], [0.8, 1.6, 1.6, 1.6]]},
@@ -430,7 +430,7 @@ def make_ui_sprites():
     }
     for name, draw in shapes.items():
         out = os.path.join(folder, name + ".png")
-        subprocess.run(["convert", "-size", "128x128", "xc:none"] + draw + ["-define", "png:color-type=6", out],
+        subprocess.run(["convert", "-size", "128x128", "xc:none"] + draw + ["-depth", "8", "-define", "png:color-type=6", out],
                        check=True)
 
 
@@ -456,7 +456,7 @@ def make_main_view():
             rect((0, 0), (1, 1), (0, 0), (0, 0)),
             {"$type": "TheGame.MainView"},
             # The HUD keeps its meter and pips in view: the window hides them when it wakes.
-            {"$type": "ClipPlayer", "clip": {"asset": "UI/Prefab/MainViewReveal"}},
+            {"$type": "ClipPlayer", "clip": {"asset": "UI/Anim/MainView/reveal"}},
         ],
         "children": [
             ui("clickArea", [rect((0, 0), (1, 1), (0, 0), (0, 0)), image("#FFFFFF00", raycast=True)]),
@@ -484,7 +484,7 @@ def make_main_view():
                         ui("Image", [rect((0.5, 0.5), (0.5, 0.5), (0, 0), (110, 110))], [
                             ui("emoji", [rect((0, 0), (1, 1), (0, 0), (0, 0)),
                                          image("#FFFFFF", "UI/Texture/Guess/face"),
-                                         {"$type": "Animator", "controller": {"asset": "UI/Prefab/MainViewEmoji"}}]),
+                                         {"$type": "Animator", "controller": {"asset": "UI/Anim/MainView/emoji"}}]),
                             ui("emoji_tianshi2", [rect((0.5, 1), (0.5, 1), (0, 0), (110, 60)),
                                                   image("#FFC94A", "UI/Texture/Guess/halo")], active=False),
                             ui("emoji_emo2", [rect((0.5, 1), (0.5, 1), (0, -10), (120, 70)),
@@ -494,46 +494,47 @@ def make_main_view():
                 ]),
             ]),
             # Where the girl's answers and lines appear: beside her head.
-            ui("Answer", [rect((0.5, 0.5), (0.5, 0.5), (230, 420), (10, 10))]),
+            ui("Answer", [rect((0.5, 0.5), (0.5, 0.5), (210, 280), (10, 10))]),
             ui("Tip", [rect((0.5, 0), (0.5, 0), (0, 430), (860, 150), pivot=(0.5, 0)),
                        image("#FFF7F0", panel, sliced=True)], [
                 ui("Text", [rect((0, 0), (1, 1), (0, 0), (-40, -20))] + text("So... will you eat it?", 64, ink, key="10060")),
             ], active=False),
-            ui("shouzhi_zuo", [rect((0.5, 0.5), (0.5, 0.5), (-235, -230), (150, 150)),
+            # Finger hints just under each food, pointing up at it.
+            ui("shouzhi_zuo", [rect((0.5, 0.5), (0.5, 0.5), (-313, -345), (150, 150)),
                                image("#FFFFFF", "UI/Texture/Guess/finger"),
-                               {"$type": "ClipPlayer", "clip": {"asset": "UI/Prefab/MainViewFinger"}}], [
-                ui("Hint", [rect((0.5, 0), (0.5, 0), (0, -70), (640, 90), pivot=(0.5, 1))]
-                   + text("Drag the food onto the plate", 48, ink, key="10132")),
+                               {"$type": "ClipPlayer", "clip": {"asset": "UI/Anim/MainView/finger"}}], [
+                ui("Hint", [rect((0.5, 0), (0.5, 0), (150, -20), (520, 90), pivot=(0.5, 1))]
+                   + text("Drag the food onto the plate", 46, ink, key="10132")),
             ], active=False),
-            ui("shouzhi_you", [rect((0.5, 0.5), (0.5, 0.5), (235, -230), (150, 150)),
+            ui("shouzhi_you", [rect((0.5, 0.5), (0.5, 0.5), (313, -345), (150, 150)),
                                image("#FFFFFF", "UI/Texture/Guess/finger"),
-                               {"$type": "ClipPlayer", "clip": {"asset": "UI/Prefab/MainViewFinger"}}], [
-                ui("Hint", [rect((0.5, 0), (0.5, 0), (0, -70), (640, 90), pivot=(0.5, 1))]
-                   + text("Drag the food onto the plate", 48, ink, key="10132")),
+                               {"$type": "ClipPlayer", "clip": {"asset": "UI/Anim/MainView/finger"}}], [
+                ui("Hint", [rect((0.5, 0), (0.5, 0), (-150, -20), (520, 90), pivot=(0.5, 1))]
+                   + text("Drag the food onto the plate", 46, ink, key="10132")),
             ], active=False),
         ],
     }
     write("UI/Prefab/MainView.template.json", view,
           "The guessing level's HUD: day, turn pips, angel/devil meter, the boy's question, finger hints, "
           "the answer anchor and the full-screen click area.")
-    write("UI/Prefab/MainViewReveal.anim.json", {
+    write("UI/Anim/MainView/reveal.anim.json", {
         "name": "MainViewReveal", "length": 1, "loop": True,
         "curves": [{"path": "Slider", "property": "active", "keys": [[0, 1], [1, 1]]},
                    {"path": "pro", "property": "active", "keys": [[0, 1], [1, 1]]}],
     })
-    write("UI/Prefab/MainViewFinger.anim.json", {
+    write("UI/Anim/MainView/finger.anim.json", {
         "name": "MainViewFinger", "length": 1.2, "loop": True,
         "curves": [{"path": "", "property": "anchoredPosition", "interpolation": "smooth",
                     "keys": [[0, 0, 0], [0.6, 0, 60], [1.2, 0, 0]]}],
     })
-    write("UI/Prefab/MainViewEmoji.anim.json", {
+    write("UI/Anim/MainView/zhengchang.anim.json", {
         "name": "zhengchang", "length": 1.6, "loop": True,
         "curves": [{"path": "", "property": "scale", "interpolation": "smooth",
                     "keys": [[0, 1, 1, 1], [0.8, 1.06, 0.96, 1], [1.6, 1, 1, 1]]}],
     })
-    write("UI/Prefab/MainViewEmoji.controller.json", {
+    write("UI/Anim/MainView/emoji.controller.json", {
         "parameters": [], "default": "zhengchang",
-        "states": [{"name": "zhengchang", "clip": "UI/Prefab/MainViewEmoji", "loop": True}],
+        "states": [{"name": "zhengchang", "clip": "UI/Anim/MainView/zhengchang", "loop": True}],
     })
 
 
@@ -573,7 +574,7 @@ def make_level(girl):
                                                    [[0, 0, 0, 0], [0.3, 0, 0, -20], [0.6, 0, 0, 0], [0.9, 0, 0, -20]], 1.2))
     write("Entities/Hand/No.anim.json", hand_clip("No", [[0, 0, -1.2, 0], [0.3, 0.2, -0.5, 0], [1.2, 0.2, -0.5, 0]],
                                                   [[0, 0, 0, 0], [0.3, 0, 0, 20], [0.6, 0, 0, -20], [0.9, 0, 0, 20], [1.2, 0, 0, 0]], 1.2))
-    write("Entities/Hand/TVX120_Plumtop2_Hand.controller.json", {
+    write("Entities/Hand/Hand.controller.json", {
         "parameters": [], "default": "Hidden",
         "states": [
             {"name": "Hidden", "clip": {"name": "Hidden", "length": 0.1, "curves": [
@@ -587,7 +588,7 @@ def make_level(girl):
     skin = "#FFD9C2"
     write(hand + ".template.json", {
         "name": "TVX120_Plumtop2_Hand",
-        "components": [{"$type": "Animator", "controller": {"asset": "Entities/Hand/TVX120_Plumtop2_Hand"}}],
+        "components": [{"$type": "Animator", "controller": {"asset": "Entities/Hand/Hand"}}],
         "children": [empty("Palm", children=[
             shape("Back", "RoundedBox", skin, (0, 0, 0), scale=[0.36, 0.4, 0.12]),
             shape("Finger1", "Capsule", skin, (-0.12, 0.26, 0), scale=[0.075, 0.09, 0.075]),
@@ -609,8 +610,8 @@ def make_level(girl):
             # The table top with the dial: it rises out of the counter ("shang") and sinks ("xia").
             empty("Ting01_bg02", (0, -0.95, 0), components=[
                 {"$type": "Animator", "controller": {"asset": folder + "TableTop"}}], children=[
-                shape("Stand", "Cube", wood_dark, (0, 0.3, 0.42), scale=[0.12, 0.5, 0.06]),
-                empty("Dummy001", (0, 0.72, 0.4), children=[
+                shape("Stand", "Cube", wood_dark, (0.95, 0.3, 0.1), scale=[0.12, 0.5, 0.06]),
+                empty("Dummy001", (0.95, 0.72, 0.08), children=[
                     empty("dipan", children=[
                         shape("Face", "Cylinder", "#FFFFFF", (0, 0, 0.01), rot=[90, 0, 0], scale=[0.62, 0.01, 0.62]),
                         shape("Rim", "Torus", wood_dark, (0, 0, 0.0), rot=[90, 0, 0], scale=[0.64, 0.4, 0.64]),
@@ -618,15 +619,15 @@ def make_level(girl):
                         shape("Yes", "Cylinder", "#8FD97A", (0.15, 0.04, -0.005), rot=[90, 0, 0], scale=[0.2, 0.005, 0.2]),
                         shape("No", "Cylinder", "#FF8A8A", (-0.15, 0.04, -0.005), rot=[90, 0, 0], scale=[0.2, 0.005, 0.2]),
                         {"name": "YesText", "transform": {"position": [0.15, 0.04, -0.02]},
-                         "components": [{"$type": "TextMesh3D", "text": "YES", "fontSize": 40, "characterSize": 0.0022,
+                         "components": [{"$type": "TextMesh3D", "text": "YES", "fontSize": 40, "characterSize": 0.02,
                                          "color": "#2F6B22", "anchor": "MiddleCenter", "alignment": "Center"}]},
                         {"name": "NoText", "transform": {"position": [-0.15, 0.04, -0.02]},
-                         "components": [{"$type": "TextMesh3D", "text": "NO", "fontSize": 40, "characterSize": 0.0022,
+                         "components": [{"$type": "TextMesh3D", "text": "NO", "fontSize": 40, "characterSize": 0.02,
                                          "color": "#8C2A2A", "anchor": "MiddleCenter", "alignment": "Center"}]},
                         empty("zhen", (0, -0.2, -0.03), children=[
-                            shape("Pointer", "Cube", "#5B4A6B", (0, 0.2, 0), scale=[0.03, 0.4, 0.01]),
-                            shape("Tip", "Cone", "#5B4A6B", (0, 0.42, 0), scale=[0.06, 0.06, 0.02]),
-                            shape("Hub", "Sphere", "#FF6F9C", (0, 0, -0.005), scale=0.07),
+                            shape("Pointer", "Cube", "#3E3250", (0, 0.19, 0), scale=[0.045, 0.38, 0.02]),
+                            shape("Tip", "Cone", "#3E3250", (0, 0.41, 0), scale=[0.09, 0.07, 0.03]),
+                            shape("Hub", "Sphere", "#FF6F9C", (0, 0, -0.01), scale=0.09),
                         ]),
                     ]),
                 ]),
@@ -657,17 +658,21 @@ def make_level(girl):
         shape("Wainscot", "Cube", "#F6C9B5", (0, -0.4, 4.38), scale=[14, 1.6, 0.05]),
         shape("Floor", "Cube", "#D9A88A", (0, -1.05, 1), scale=[14, 0.1, 10]),
         shape("Rug", "Cylinder", "#F7B7C8", (0, -0.99, 0.6), scale=[4.6, 0.01, 2.6]),
-        shape("Window", "RoundedBox", "#CDEBFF", (-1.6, 2.6, 4.38), scale=[1.4, 1.2, 0.05]),
-        shape("WindowBar", "Cube", "#FFFFFF", (-1.6, 2.6, 4.35), scale=[0.06, 1.2, 0.02]),
-        shape("Frame", "RoundedBox", "#FFD27F", (1.7, 2.5, 4.38), scale=[0.9, 0.7, 0.05]),
-        shape("Picture", "Sphere", "#FF9EB5", (1.7, 2.5, 4.34), scale=[0.35, 0.35, 0.02]),
-        shape("Chair", "RoundedBox", "#B48FD6", (0, 0.3, 1.75), scale=[1.2, 1.5, 0.2]),
+        shape("Window", "RoundedBox", "#CDEBFF", (-1.9, 1.35, 4.38), scale=[1.1, 0.9, 0.05]),
+        shape("WindowBar", "Cube", "#FFFFFF", (-1.9, 1.35, 4.35), scale=[0.05, 0.9, 0.02]),
+        shape("Frame", "RoundedBox", "#FFD27F", (1.9, 1.3, 4.38), scale=[0.7, 0.55, 0.05]),
+        shape("Picture", "Sphere", "#FF9EB5", (1.9, 1.3, 4.34), scale=[0.28, 0.28, 0.02]),
+        shape("Chair", "RoundedBox", "#B48FD6", (0, 0.2, 1.65), scale=[1.1, 1.4, 0.16]),
     ])
 
-    girl_node = {"template": girl, "name": "Role", "transform": {"position": [0, -0.95, 1.25], "rotation": [0, 180, 0]}}
+    # She sits on a tall stool behind the counter, her head above the screen.
+    girl_node = {"template": girl, "name": "Role",
+                 "transform": {"position": [0, -0.35, 1.2], "rotation": [0, 180, 0], "scale": 1.15}}
 
     level = {
         "name": "Guess",
+        # Brought down and up to size for the game scene's camera, which looks at the origin from (0, 2, -6).
+        "transform": {"position": [0, -0.35, 0], "scale": 1.45},
         "components": [{"$type": "TheGame.Guess"}],
         "children": [
             room,
@@ -675,14 +680,14 @@ def make_level(girl):
             table,
             # The screen between the girl and the food; it slides aside for the reveal.
             empty("Baffle", children=[
-                shape("Screen", "RoundedBox", "#FFFFFF", (0, 0.62, 0.55), scale=[2.4, 1.1, 0.06]),
-                shape("Stripe", "Cube", "#FFB3C7", (0, 0.45, 0.515), scale=[2.3, 0.12, 0.01]),
-                shape("Heart", "Sphere", "#FF8FB0", (0.85, 0.95, 0.515), scale=[0.16, 0.16, 0.01]),
-                shape("FootL", "Cube", wood_dark, (-1.0, 0.1, 0.55), scale=[0.1, 0.06, 0.3]),
-                shape("FootR", "Cube", wood_dark, (1.0, 0.1, 0.55), scale=[0.1, 0.06, 0.3]),
+                shape("Screen", "RoundedBox", "#FFFFFF", (0, 0.4, 0.55), scale=[1.9, 0.66, 0.06]),
+                shape("Stripe", "Cube", "#FFB3C7", (0, 0.3, 0.515), scale=[1.8, 0.1, 0.01]),
+                shape("Heart", "Sphere", "#FF8FB0", (0.0, 0.52, 0.515), scale=[0.14, 0.14, 0.01]),
+                shape("FootL", "Cube", wood_dark, (-0.8, 0.1, 0.55), scale=[0.1, 0.06, 0.3]),
+                shape("FootR", "Cube", wood_dark, (0.8, 0.1, 0.55), scale=[0.1, 0.06, 0.3]),
             ]),
             # The turn's foods (scaled up so they read from the camera); a dropped food goes to targetPoint.
-            empty("itemCon", (0, 0.07, -0.62), scale=1.6),
+            empty("itemCon", (0, 0.07, -0.62), scale=1.4),
             empty("targetPoint", (0, 0.1, -0.15)),
         ],
     }

@@ -169,6 +169,11 @@ namespace Desktop.UI
             mesh.Clear();
             g.BuildMesh(mesh, alpha);
             if (mesh.Indices.Count == 0) return;
+            if (g.Material != null && g.Material.Shader == Engine.ShaderNames.IrisCover)
+            {
+                DrawIris(g.Material);
+                return;
+            }
             uint texId = Rlgl.GetTextureIdDefault();
             if (g.MainTexture is ETexture et && Upload(et) is RTexture rt && rt.Id != 0) texId = rt.Id;
             // Each graphic is its own batch: a texture change inside a batch can leave a draw in the wrong mode.
@@ -187,6 +192,20 @@ namespace Desktop.UI
             Rlgl.End();
             Rlgl.DrawRenderBatchActive();
             Rlgl.SetTexture(0);
+        }
+
+        // The iris cover is a shader of its own: a full cover with a round hole, over the graphic's rect.
+        static void DrawIris(Engine.Material m)
+        {
+            float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+            foreach (var v in mesh.Vertices)
+            {
+                x0 = MathF.Min(x0, v.Position.X); x1 = MathF.Max(x1, v.Position.X);
+                y0 = MathF.Min(y0, v.Position.Y); y1 = MathF.Max(y1, v.Position.Y);
+            }
+            if (x1 <= x0 || y1 <= y0) return;
+            Desktop.Rendering.SceneDrawer.DrawIrisCover(m, (int)MathF.Round(ox + x0), (int)MathF.Round(oy + oh - y1),
+                (int)MathF.Round(x1 - x0), (int)MathF.Round(y1 - y0));
         }
 
         static void DrawText(Text text, float alpha)

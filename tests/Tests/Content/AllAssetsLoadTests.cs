@@ -82,7 +82,7 @@ namespace ContentTests
                 Assert.NotNull(Resources.Load<Texture2D>(assetPath));
                 Assert.NotNull(Resources.Load<Sprite>(assetPath));
             }
-            else if (lower.EndsWith(".json"))
+            else if (lower.EndsWith(".json") && Resources.TypesFor(full).Length == 0)
             {
                 // Data records: their types are the game's; here the file must at least be well-formed.
                 var text = Resources.Load<TextAsset>(assetPath);

@@ -24,7 +24,8 @@ namespace Tests.Screens
         };
 
         [SkippableTheory]
-        [InlineData("place_start", 200, false)]
+        [InlineData("place_start", 100, false)]
+        [InlineData("place_eyes_covered", 300, false)]
         [InlineData("place_question", AnswerFrame - 10, false)]
         [InlineData("place_answer", AnswerFrame + 70, true)]
         [InlineData("place_two_at_table", AnswerFrame + 420, true)]

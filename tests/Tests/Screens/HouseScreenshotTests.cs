@@ -1,0 +1,85 @@
+using System.Globalization;
+using Xunit.Abstractions;
+
+namespace Tests.Screens
+{
+    /// <summary>
+    /// The house windows in the real window: a returning player boots into the house with the home
+    /// window, taps the furniture button (the shop over the top view), then buys the bookshelf.
+    /// </summary>
+    public class HouseScreenshotTests
+    {
+        readonly ITestOutputHelper output;
+        public HouseScreenshotTests(ITestOutputHelper output) => this.output = output;
+
+        // A player on day 4 with 350 gold who passed the identity check.
+        const string Prefs = "{ \"IsFirst\": {\"string\": \"1\"}, \"Gold\": {\"int\": 350}, \"MAX_UNLOCK_LEVEL\": {\"int\": 1004}," +
+                             " \"currlevelId\": {\"int\": 1004}, \"intimacy\": {\"float\": 2.25}, \"USED_SKIN\": {\"int\": 1001}," +
+                             " \"skin1001\": {\"string\": \"1\"} }";
+
+        const string LoginEcho = "登录成功";
+
+        // Content pixels (540 x 960, origin bottom-left): the furniture button and the first shop cell.
+        const string TapFurniture = "{\"frame\": 300, \"action\": \"click\", \"x\": 457, \"y\": 310}";
+        const string TapFirstCell = "{\"frame\": 420, \"action\": \"click\", \"x\": 110, \"y\": 239}";
+
+        public static IEnumerable<object[]> Screens()
+        {
+            yield return new object[] { "house-home", 290, new string[0] };
+            yield return new object[] { "house-shop", 410, new[] { TapFurniture } };
+            // The swap (zoom in, shrink and grow, zoom out) is over some 2.4 s after the tap.
+            yield return new object[] { "house-purchase-swap", 470, new[] { TapFurniture, TapFirstCell } };
+            yield return new object[] { "house-purchase", 600, new[] { TapFurniture, TapFirstCell } };
+        }
+
+        [SkippableTheory]
+        [MemberData(nameof(Screens))]
+        public void The_house_window_is_drawn(string name, int frames, string[] script)
+        {
+            Skip.If(ScreenshotHarness.SkipReason != null, ScreenshotHarness.SkipReason);
+            var run = Capture(name, frames, script);
+            ScreenshotHarness.AssertNotBlank(run);
+            // The start-up echoes the Android side's login answer as an error line; nothing else may log one.
+            var errors = run.Output.Split('\n').Where(l => l.Contains("[Error]") && !l.Contains(LoginEcho)).ToList();
+            Assert.Empty(errors);
+        }
+
+        DesktopRun Capture(string name, int frames, string[] script)
+        {
+            Directory.CreateDirectory(ScreenshotHarness.ScreensFolder);
+            string png = Path.Combine(ScreenshotHarness.ScreensFolder, name + ".png");
+            if (File.Exists(png)) File.Delete(png);
+            string work = Path.Combine(Path.GetTempPath(), "screens-" + Guid.NewGuid().ToString("N"));
+            string data = Path.Combine(work, "data");
+            Directory.CreateDirectory(data);
+            try
+            {
+                File.WriteAllText(Path.Combine(data, "prefs.json"), Prefs);
+                File.WriteAllText(Path.Combine(data, "RealName.txt"), "True");
+                var args = new List<string> { "--fixed-step", "--frames", frames.ToString(CultureInfo.InvariantCulture),
+                                              "--screenshot", png, "--data", data };
+                if (script.Length > 0)
+                {
+                    string file = Path.Combine(work, "script.jsonl");
+                    File.WriteAllLines(file, script);
+                    args.Add("--script");
+                    args.Add(file);
+                }
+                var run = ScreenshotHarness.RunDesktop(args, underXvfb: true);
+                if (run.ExitCode != 0 && !run.TimedOut && run.Output.Contains("Xvfb", StringComparison.OrdinalIgnoreCase))
+                    run = ScreenshotHarness.RunDesktop(args, underXvfb: true);
+                output.WriteLine($"desktop exit {run.ExitCode}\n{ScreenshotHarness.Tail(run.Output, 30)}");
+                if (File.Exists(png))
+                {
+                    run.ScreenshotPath = png;
+                    run.Image = PngImage.Load(png);
+                }
+                return run;
+            }
+            finally
+            {
+                try { Directory.Delete(work, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            }
+        }
+    }
+}
