@@ -94,6 +94,27 @@ def make_note_texture():
                     "-depth", "8", "-strip", "-define", "png:color-type=6", out], check=True)
 
 
+def make_finger():
+    """The finger guide: a pointing hand, tip at the top, white with a plum outline and soft shadow."""
+    out = os.path.join(ROOT, "UI/Texture/Express/finger.png")
+    os.makedirs(os.path.dirname(out), exist_ok=True)
+    hand = [
+        "-draw", "roundrectangle 58,8 94,150 18,18",       # index finger
+        "-draw", "roundrectangle 40,104 160,232 34,34",    # palm
+        "-draw", "roundrectangle 92,96 124,150 16,16",     # folded fingers
+        "-draw", "roundrectangle 120,104 150,156 15,15",
+        "-draw", "roundrectangle 16,128 60,196 22,22",     # thumb
+    ]
+    subprocess.run(["convert", "-size", "176x244", "xc:none",
+                    # shadow, then outline, then fill
+                    "(", "-size", "176x244", "xc:none", "-fill", "#5A4A7A55", "-stroke", "none", *hand,
+                    "-blur", "0x4", "-geometry", "+5+6", ")", "-composite",
+                    "-fill", "#5A4A7A", "-stroke", "#5A4A7A", "-strokewidth", "12", *hand,
+                    "-fill", "#FFFFFF", "-stroke", "none", *hand,
+                    "-fill", "#FFD9E4", "-draw", "roundrectangle 66,14 86,40 9,9",   # nail
+                    "-depth", "8", "-strip", "-define", "png:color-type=6", out], check=True)
+
+
 def make_chime():
     """A two-note doorbell, soft and short."""
     out = os.path.join(ROOT, FOLDER, "doorbell.wav")
@@ -204,7 +225,7 @@ def make_scene():
              "icon1": {"ref": "Parcel/Note/Icon1"},
              "doorRoot": {"ref": "DoorRoot"},
              "inkCanvas": {"ref": "Parcel/Note"},
-             "brush": {"color": "#2F3C8F", "size": 0.011, "sizeInUV": True, "hardness": 0.75}},
+             "brush": {"color": "#2F3C8F", "size": 0.012, "sizeInUV": True, "hardness": 0.9}},
         ],
     }
     camera = {
@@ -300,8 +321,8 @@ def label(value, size, color, key):
 
 def make_finger_guide():
     # A signature-like zigzag over the note's signing box, then a short rest.
-    keys = [[0.0, -150, 10], [0.35, -80, 70], [0.7, -20, -10], [1.05, 50, 60], [1.4, 120, -20],
-            [1.75, 150, 20], [2.2, -150, 10]]
+    keys = [[0.0, 20, -70], [0.35, 90, 10], [0.7, 160, -80], [1.05, 230, 0], [1.4, 300, -80],
+            [1.75, 380, -30], [2.2, 20, -70]]
     write("UI/Anim/ExpresView/finger.controller.json", {
         "states": [{"name": "shouzhi_sign", "loop": True,
                     "clip": {"name": "shouzhi_sign", "loop": True, "length": 2.2,
@@ -318,8 +339,8 @@ def make_window():
                      image("#FFF7F0F2", "UI/Texture/Common/panel", sliced=True)], [
             label("New furniture!", 84, "#FF6F9C", "10121"),
         ]),
-        ui("@fingerAnimator", [rect((0.5, 0.5), (0.5, 0.5), (120, -200), (190, 190), pivot=(0.3, 0.9)),
-                               image("#FFFFFF", "UI/Texture/Guess/finger", preserveAspect=True),
+        ui("@fingerAnimator", [rect((0.5, 0.5), (0.5, 0.5), (20, -70), (150, 208), pivot=(0.43, 0.97)),
+                               image("#FFFFFF", "UI/Texture/Express/finger", preserveAspect=True),
                                {"$type": "Animator", "controller": {"asset": "UI/Anim/ExpresView/finger"}}],
            active=False),
         ui("@Sure", [rect((0.5, 0), (0.5, 0), (0, 330), (600, 170)),
@@ -347,6 +368,7 @@ def make_window():
 def main():
     make_note_texture()
     make_chime()
+    make_finger()
     make_note_assets()
     make_door_animation()
     make_sequence()

@@ -267,7 +267,7 @@ namespace Desktop.Rendering
             prog.Set(prog.Lit, m.Shader == ShaderNames.Unlit ? 0 : 1);
             if (m.Shader == ShaderNames.Dissolve)
             {
-                var second = m.GetTexture("_DissolveTex") ?? m.GetTexture("_SecondTex");
+                var second = m.GetTexture("_NewTex") ?? m.GetTexture("_DissolveTex") ?? m.GetTexture("_SecondTex");
                 var noise = m.GetTexture("_NoiseTex");
                 if (second is not null) maps[1].Texture = GpuCache.AnyTexture(second);
                 if (noise is not null) maps[2].Texture = GpuCache.AnyTexture(noise);

@@ -12,7 +12,7 @@ namespace Engine
         public const string Transparent = "Transparent";
         /// <summary>
         /// Shows _MainTex where the noise (_NoiseTex, or a built-in noise) is above _Threshold and
-        /// _DissolveTex below it (nothing without one); _EdgeColor glows within _EdgeWidth of the cut.
+        /// _NewTex (or _DissolveTex) below it (nothing without one); _EdgeColor glows within _EdgeWidth of the cut.
         /// </summary>
         public const string Dissolve = "Dissolve";
         /// <summary>A full-viewport cover of _Color with a round hole: _CenterX, _CenterY (viewport 0..1), _Radius (fraction of the viewport height).</summary>

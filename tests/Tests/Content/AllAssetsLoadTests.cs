@@ -110,10 +110,10 @@ namespace ContentTests
             foreach (var f in Directory.EnumerateFiles(assets, "*", SearchOption.AllDirectories))
             {
                 string rel = Path.GetRelativePath(assets, f).Replace('\\', '/');
-                string kind = rel.EndsWith(Resources.TemplateExtension, StringComparison.OrdinalIgnoreCase) ? "template"
-                    : rel.EndsWith(Resources.SceneExtension, StringComparison.OrdinalIgnoreCase) ? "scene"
-                    : Path.GetExtension(rel).ToLowerInvariant();
-                string key = kind + ":" + Resources.StripExtension(rel);
+                // Typed loads tell ".anim.json" from ".controller.json"; the kind is the whole extension.
+                string stripped = Resources.StripExtension(rel);
+                string kind = rel.Substring(stripped.Length).ToLowerInvariant();
+                string key = kind + ":" + stripped;
                 Assert.False(seen.TryGetValue(key, out var other), $"'{rel}' and '{other}' answer the same path");
                 seen[key] = rel;
             }

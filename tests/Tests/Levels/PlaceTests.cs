@@ -353,6 +353,105 @@ namespace Tests.Levels
         }
     }
 
+    /// <summary>The level and window templates carry every child, component, layer and state the code names.</summary>
+    public class PlaceContentTests : IDisposable
+    {
+        readonly List<string> errors = new List<string>();
+        readonly Action<LogLevel, string> sink;
+        readonly HeadlessHost host;
+
+        public PlaceContentTests()
+        {
+            sink = (l, t) => { if (l == LogLevel.Error) lock (errors) errors.Add(t); };
+            Log.AddSink(sink);
+            host = new HeadlessHost();
+        }
+
+        public void Dispose()
+        {
+            host.Dispose();
+            Log.RemoveSink(sink);
+        }
+
+        static SceneObject Make(string path)
+        {
+            var template = Resources.Load<SceneObject>(path);
+            Assert.NotNull(template);
+            return SceneObject.Instantiate(template);
+        }
+
+        static void HasStates(Animator animator, params string[] states)
+        {
+            Assert.NotNull(animator);
+            Assert.NotNull(animator.Controller);
+            foreach (var s in states)
+                Assert.True(animator.Controller.Base.Find(s) != null, $"no state '{s}' on {animator.SceneObject.Name}");
+        }
+
+        [Fact]
+        public void The_level_template_has_what_the_level_binds()
+        {
+            var level = Make("Map/" + Define.mapName[2]).GetComponent<Place>();
+            Assert.NotNull(level);
+            Assert.Equal("Place", Define.mapName[2]);
+            Assert.False(level.role.isBoy);
+            Assert.True(level.selfRole.isBoy);
+            Assert.False(level.selfRole.SceneObject.ActiveSelf);
+            Assert.True(level.role.SceneObject.ActiveSelf);
+            HasStates(level.handAni, "Blind", "Blind_end", "Yes", "No");
+            HasStates(level.danbanAni, "shang", "xia");
+            Assert.NotNull(level.targetPoint);
+            Assert.NotNull(level.baffle);
+            Assert.NotNull(level.itemCon);
+            var plate = level.Transform.Find("table/Ting01_bg01/Ting01_bg02/plate");
+            Assert.Equal(9, plate.SceneObject.Layer);
+            Assert.NotNull(plate.SceneObject.GetComponent<Collider>());
+            Assert.NotNull(level.GetComponentInChildren<CameraController>(true));
+            Assert.Empty(errors);
+        }
+
+        [Theory]
+        [InlineData("caomei")] [InlineData("lemon")] [InlineData("pepper")] [InlineData("doughnuts")] [InlineData("apple")]
+        [InlineData("steak")] [InlineData("lajiao")] [InlineData("jichi")] [InlineData("yangchong")] [InlineData("buding")]
+        public void Every_food_of_the_placing_rows_exists_on_layer_8(string key)
+        {
+            Assert.Contains(LevelTemplate.Dic().Values, r => r.type == 2 && r.items.Split(',').Contains(key));
+            var food = Make(Place.FoodFolder + key);
+            Assert.Equal(8, food.Layer);
+            Assert.NotNull(ItemTemplate.Tem(key));
+        }
+
+        [Theory]
+        [InlineData(1)] [InlineData(2)] [InlineData(3)] [InlineData(4)]
+        public void Every_emoji_effect_exists(int n)
+        {
+            Assert.NotNull(Resources.Load<SceneObject>(Place.EmojiPath + n));
+        }
+
+        [Fact]
+        public void The_window_template_has_what_the_window_binds()
+        {
+            var root = Make("UI/Prefab/PlaceMainView");
+            var view = root.GetComponent<PlaceMainView>();
+            Assert.NotNull(view);
+            foreach (var path in new[] { "shouzhi_zuo", "shouzhi_you", "Slider", "pro", "Level", "SelfAnswer/Text", "btns/Yes", "btns/No", "Answer",
+                                         "Slider/HandleArea/Handle/Image/emoji", "Slider/HandleArea/Handle/Image/emoji_tianshi2",
+                                         "Slider/HandleArea/Handle/Image/emoji_emo2", "pro/con", "pro/Image" })
+                Assert.True(root.Transform.Find(path) != null, $"no child '{path}'");
+            Assert.NotNull(view.levelTex);
+            Assert.NotNull(view.selfAnswerTex);
+            HasStates(view.btnAni, "btns_in", "btns_yes", "btns_no");
+            Assert.NotNull(root.Transform.Find("Slider").SceneObject.GetComponent<Slider>());
+            Assert.Equal(2, root.Transform.Find("pro/Image").ChildCount);
+            // Captions come from the strings table.
+            Assert.Equal("10065", root.Transform.Find("btns/Yes/Text").SceneObject.GetComponent<LocalizedText>().key);
+            Assert.Equal("10066", root.Transform.Find("btns/No/Text").SceneObject.GetComponent<LocalizedText>().key);
+            Assert.NotNull(Resources.Load<SceneObject>("Particles/Prefabs/emoji_lv"));
+            Assert.NotNull(Resources.Load<SceneObject>("Particles/Prefabs/emoji_hong"));
+            Assert.Empty(errors);
+        }
+    }
+
     /// <summary>Her choice and the streak, as plain rules.</summary>
     public class PlaceRuleTests
     {
