@@ -36,6 +36,8 @@ namespace Bench
         [Benchmark] public int TradeAIBuild() => Build<TradeAITemplate>().Count;
         [Benchmark] public int GuessTheActionBuild() => Build<GuessTheActionTemplate>().Count;
         [Benchmark] public int GDPRBuild() => Build<GDPRTemplate>().Count;
+        [Benchmark] public int StringsBuild() => Build<StringsTemplate>().Count;
+        [Benchmark] public int SoundBuild() => Build<SoundTemplate>().Count;
 
         [Benchmark] public LevelTemplate TemJoinedText() => LevelTemplate.Tem("1032:2");
         [Benchmark] public LevelTemplate TemIntKeys() => LevelTemplate.Tem(1032, 2);

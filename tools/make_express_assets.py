@@ -111,7 +111,11 @@ def make_finger():
                     "-blur", "0x4", "-geometry", "+5+6", ")", "-composite",
                     "-fill", "#5A4A7A", "-stroke", "#5A4A7A", "-strokewidth", "12", *hand,
                     "-fill", "#FFFFFF", "-stroke", "none", *hand,
-                    "-fill", "#FFD9E4", "-draw", "roundrectangle 66,14 86,40 9,9",   # nail
+                    # the folded fingers and the thumb drawn over the palm
+                    "-fill", "none", "-stroke", "#5A4A7A", "-strokewidth", "5",
+                    "-draw", "roundrectangle 92,96 124,150 16,16", "-draw", "roundrectangle 120,104 150,156 15,15",
+                    "-draw", "arc 16,128 60,196 90,270",
+                    "-stroke", "none", "-fill", "#FFD9E4", "-draw", "roundrectangle 66,14 86,40 9,9",   # nail
                     "-depth", "8", "-strip", "-define", "png:color-type=6", out], check=True)
 
 
@@ -170,7 +174,7 @@ def parcel():
         ],
         "children": [
             # The picture of the piece inside the note's left frame, just above the paper.
-            {"name": "Icon1", "transform": tr((-0.185, -0.02, -0.004), scale=0.13),
+            {"name": "Icon1", "transform": tr((-0.185, -0.02, -0.004), scale=0.15),
              "components": [{"$type": "SpriteRenderer", "sprite": {"asset": DEFAULT_ICON}}]},
         ],
     }
