@@ -125,9 +125,9 @@ def make_chime():
     ding = ["synth", "0.55", "sine", "E5", "sine", "E6", "remix", "1-2", "fade", "q", "0.005", "0.55", "0.45"]
     dong = ["synth", "0.8", "sine", "C5", "sine", "C6", "remix", "1-2", "fade", "q", "0.005", "0.8", "0.7"]
     tmp1, tmp2 = out + ".1.wav", out + ".2.wav"
-    subprocess.run(["sox", "-n", "-r", "22050", "-c", "1", "-b", "16", tmp1, *ding, "vol", "0.5"], check=True)
-    subprocess.run(["sox", "-n", "-r", "22050", "-c", "1", "-b", "16", tmp2, *dong, "vol", "0.5"], check=True)
-    subprocess.run(["sox", tmp1, tmp2, out, "norm", "-3"], check=True)
+    subprocess.run(["sox", "-D", "-n", "-r", "22050", "-c", "1", "-b", "16", tmp1, *ding, "vol", "0.5"], check=True)
+    subprocess.run(["sox", "-D", "-n", "-r", "22050", "-c", "1", "-b", "16", tmp2, *dong, "vol", "0.5"], check=True)
+    subprocess.run(["sox", "-D", tmp1, tmp2, out, "norm", "-3"], check=True)
     os.remove(tmp1)
     os.remove(tmp2)
 
