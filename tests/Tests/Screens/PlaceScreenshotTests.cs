@@ -76,4 +76,27 @@ namespace Tests.Screens
             }
         }
     }
+
+    /// <summary>The host's option that plays a level at once.</summary>
+    public class LevelOptionTests
+    {
+        [Theory]
+        [InlineData("1002", 1002, true)]
+        [InlineData("1061", 1061, true)]
+        [InlineData("1000", 0, false)]
+        [InlineData("-5", 0, false)]
+        [InlineData("two", 0, false)]
+        public void Level_takes_a_level_number_of_1001_or_more(string value, int level, bool ok)
+        {
+            var o = Desktop.ShellOptions.Parse(new[] { "--level", value });
+            Assert.Equal(level, o.Level);
+            Assert.Equal(ok, o.Errors.Count == 0);
+        }
+
+        [Fact]
+        public void Level_without_a_number_is_refused()
+        {
+            Assert.NotEmpty(Desktop.ShellOptions.Parse(new[] { "--level" }).Errors);
+        }
+    }
 }
