@@ -347,15 +347,19 @@ def make_window():
                                image("#FFFFFF", "UI/Texture/Express/finger", preserveAspect=True),
                                {"$type": "Animator", "controller": {"asset": "UI/Anim/ExpresView/finger"}}],
            active=False),
+        # Button faces stay white: the press effect whitens images, so the colour lives in the Button.
         ui("@Sure", [rect((0.5, 0), (0.5, 0), (0, 330), (600, 170)),
-                     image("#FF8FB1", "UI/Texture/Common/panel", sliced=True, raycast=True),
-                     {"$type": "Button", "pressedColor": "#C8C8C8"},
+                     image("#FFFFFF", "UI/Texture/Common/panel", sliced=True, raycast=True),
+                     {"$type": "Button", "normalColor": "#FF8FB1", "highlightedColor": "#FF8FB1", "pressedColor": "#FF8FB1"},
+                     {"$type": "TheGame.ButtonEffect"},
                      {"$type": "TheGame.ButtonSoundEffect"}], [
             label("CLAIM", 76, "#FFFFFF", "10094"),
         ], active=False),
         ui("@noThanks", [rect((0.5, 0), (0.5, 0), (0, 150), (520, 110)),
-                         image("#FFF7F000", raycast=True),
-                         {"$type": "Button", "pressedColor": "#C8C8C8"}], [
+                         image("#FFFFFF", raycast=True),
+                         {"$type": "Button", "normalColor": "#FFF7F000", "highlightedColor": "#FFF7F000", "pressedColor": "#FFF7F000"},
+                         {"$type": "TheGame.ButtonEffect"},
+                         {"$type": "TheGame.ButtonSoundEffect"}], [
             label("No, thanks", 54, "#7E6E8E", "10096"),
         ], active=False),
     ]

@@ -205,6 +205,44 @@ namespace Engine
         /// <summary>Whether this camera draws objects on the layer.</summary>
         public bool DrawsLayer(int layer) => layer >= 0 && layer < 32 && (CullingMask & (1 << layer)) != 0;
 
+        // ---- read-back ----
+
+        /// <summary>
+        /// Renders a camera into width x height RGBA pixels (bottom row first). The windowed host fills
+        /// this in; without it a capture is only the cleared target.
+        /// </summary>
+        public static Func<Camera, int, int, byte[]> CaptureHook { get; set; }
+
+        /// <summary>
+        /// What the camera sees, read back into a new texture of that size. Without a renderer the
+        /// texture holds the clear colour (transparent unless the camera clears to a solid colour).
+        /// </summary>
+        public Texture2D Capture(int width, int height)
+        {
+            width = Math.Clamp(width, 1, 8192);
+            height = Math.Clamp(height, 1, 8192);
+            var hook = CaptureHook;
+            if (hook != null)
+            {
+                try
+                {
+                    var px = hook(this, width, height);
+                    if (px != null && px.Length == width * height * 4) return new Texture2D(width, height, px);
+                    Log.Error("Camera.Capture: the renderer answered no pixels of the asked size");
+                }
+                catch (Exception e) { Log.Error("Camera.Capture: " + e.Message); }
+            }
+            var tex = new Texture2D(width, height);
+            if (ClearFlags == CameraClear.SolidColor)
+            {
+                var c = Rgba32.FromVector4(new Vector4(BackgroundColor.R, BackgroundColor.G, BackgroundColor.B, BackgroundColor.A));
+                var p = tex.Pixels;
+                for (int i = 0; i < p.Length; i += 4) { p[i] = c.R; p[i + 1] = c.G; p[i + 2] = c.B; p[i + 3] = c.A; }
+            }
+            tex.Apply();
+            return tex;
+        }
+
         // ---- registry ----
 
         /// <summary>Enabled cameras in enabling order.</summary>

@@ -26,7 +26,7 @@ namespace Engine
     /// Scenes by build index. A load is asynchronous and single-mode: on a later frame everything not
     /// kept is destroyed, the new scene's objects are created, and the callback runs.
     /// </summary>
-    public static class SceneManager
+    public static partial class SceneManager
     {
         sealed class Entry
         {
@@ -124,6 +124,7 @@ namespace Engine
         /// <summary>Completes pending loads; called by the frame before updates.</summary>
         internal static void ProcessPending()
         {
+            ProcessAdditive();
             if (pending.Count == 0) return;
             var list = pending.ToArray();
             pending.Clear();
@@ -142,6 +143,7 @@ namespace Engine
         internal static void Reset()
         {
             pending.Clear();
+            additive.Clear();
             foreach (var r in kept.Roots.ToArray()) r.DestroyNow();
             if (active != null) foreach (var r in active.Roots.ToArray()) r.DestroyNow();
             active = null;

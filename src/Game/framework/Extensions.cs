@@ -363,6 +363,35 @@ namespace MiniFramework
         /// <summary>True for 1, 4, 16, 64, ...</summary>
         public static bool IsPowerOfFour(this int value) => IsPowerOfTwo(value) && (value & 0x55555555) != 0;
 
+        // ---- press-and-release feedback ----
+
+        /// <summary>Identifier carried by the press and release tweens of <see cref="OnUpClick"/>.</summary>
+        public const string CommonButtonTweenId = "common_button_rotate";
+
+        /// <summary>
+        /// Press shrinks the object to 0.8 (when doScale); release grows it back after 0.1 s and, once no
+        /// other press or release tween runs, calls onClick with the object and the release event.
+        /// </summary>
+        public static void OnUpClick(this SceneObject go, EventTriggerListener.VoidDelegate onClick, bool doScale = true)
+        {
+            var listener = EventTriggerListener.Get(go);
+            if (listener == null) return;
+            listener.OnDown += (g, e) =>
+            {
+                if (!doScale || g == null) return;
+                g.Transform.ScaleTo(0.8f, 0.1f).SetEase(Ease.InBack).SetId(CommonButtonTweenId);
+            };
+            listener.OnUp += (g, e) =>
+            {
+                if (g == null) return;
+                g.Transform.ScaleTo(1f, 0.1f).SetEase(Ease.OutBack).SetDelay(0.1f).SetId(CommonButtonTweenId)
+                    .OnComplete(() =>
+                    {
+                        if (!Tweens.IsTweening(CommonButtonTweenId)) onClick?.Invoke(g, e);
+                    });
+            };
+        }
+
         /// <summary>Minimal PNG writer: 8-bit RGBA, one zlib stream, rows top first.</summary>
         static class PngWriter
         {

@@ -43,16 +43,7 @@ namespace Tests.Levels
             return Express.ins;
         }
 
-        /// <summary>The screen point of a place on the note, in texture coordinates (0..1 across, 0..1 up).</summary>
-        static Vector2 OnNote(Express e, float u, float v)
-        {
-            var mesh = e.inkCanvas.GetComponent<MeshFilter>().SharedMesh;
-            var b = mesh.Bounds;
-            var local = new Vector3(b.Min.X + (b.Max.X - b.Min.X) * u, b.Min.Y + (b.Max.Y - b.Min.Y) * v, 0f);
-            var world = Vector3.Transform(local, e.inkCanvas.Transform.LocalToWorld);
-            var s = e.mainCamera.WorldToScreenPoint(world);
-            return new Vector2(s.X, s.Y);
-        }
+        static Vector2 OnNote(Express e, float u, float v) => LevelPlayer.OnNote(e, u, v);
 
         [Fact]
         public void A_won_level_with_a_furniture_row_brings_the_piece_to_the_door()

@@ -87,33 +87,17 @@ namespace Tests.Levels
             return guess;
         }
 
-        protected static Camera Cam => Camera.Main;
+        protected static Camera Cam => LevelPlayer.Cam;
 
-        protected static Vector2 ScreenOf(Vector3 world)
-        {
-            var s = Cam.WorldToScreenPoint(world);
-            return new Vector2(s.X, s.Y);
-        }
+        protected static Vector2 ScreenOf(Vector3 world) => LevelPlayer.ScreenOf(world);
 
-        /// <summary>Where a player grabs a food: the middle of its box.</summary>
-        protected static Vector3 MiddleOf(Transform food) => food.SceneObject.GetComponent<BoxCollider>().Bounds.Center;
+        protected static Vector3 MiddleOf(Transform food) => LevelPlayer.MiddleOf(food);
 
-        protected static Transform Food(Guess g, int i) => g.itemCon.GetChild(i);
+        protected static Transform Food(Guess g, int i) => LevelPlayer.Food(g, i);
 
-        /// <summary>Waits until both foods have slid in.</summary>
-        protected void WaitForFoods(Guess g)
-        {
-            Assert.True(Host.RunUntil(() => g.itemCon.ChildCount == 2 && !Tweens.IsTweening(Food(g, 0)) && !Tweens.IsTweening(Food(g, 1)), 4f),
-                "the foods did not arrive");
-        }
+        protected void WaitForFoods(Guess g) => new LevelPlayer(Host).WaitForFoods(g);
 
-        /// <summary>Drags a food from where it lies to the plate's drop point on screen.</summary>
-        protected void DragOntoPlate(Guess g, Transform food)
-        {
-            var from = ScreenOf(MiddleOf(food));
-            var to = ScreenOf(g.targetPoint.Position + (MiddleOf(food) - food.Position));
-            Host.Drag(from, to, 12);
-        }
+        protected void DragOntoPlate(Guess g, Transform food) => new LevelPlayer(Host).DragOntoPlate(g, food);
 
         protected MainView View => UiHandle.GetWindow<MainView>();
 

@@ -82,19 +82,11 @@ namespace Tests.Levels
         protected bool Shown(Transform t) => t != null && t.SceneObject.ActiveInHierarchy;
 
         /// <summary>Runs until the window asks the question and its buttons are up.</summary>
-        protected void RunToQuestion()
-        {
-            Assert.True(Host.RunUntil(() => Shown(View.btns), 14f), "the buttons never came");
-            Host.RunSeconds(0.5f);
-        }
+        protected void RunToQuestion() => new LevelPlayer(Host).RunToQuestion();
 
-        protected void Answer(bool yes) => Assert.True(Host.Tap("PlaceMainView/btns/" + (yes ? "Yes" : "No")), "the button could not be tapped");
+        protected void Answer(bool yes) => new LevelPlayer(Host).Answer(yes);
 
-        protected bool EndViewOpen()
-        {
-            var end = UiHandle.GetWindow<EndView>();
-            return end != null && end.SceneObject.ActiveInHierarchy;
-        }
+        protected static bool EndViewOpen() => LevelPlayer.EndViewOpen();
 
         /// <summary>Errors about this level, its window, its foods or its effects since the level was entered.</summary>
         protected IEnumerable<string> LevelErrors()

@@ -5,7 +5,8 @@ namespace Tests.Screens
 {
     /// <summary>
     /// The house windows in the real window: a returning player boots into the house with the home
-    /// window, taps the furniture button (the shop over the top view), then buys the bookshelf.
+    /// window, taps the furniture button (the shop over the top view), then buys the bookshelf; or taps
+    /// START, and the girl walks to the level's spot before the white fade.
     /// </summary>
     public class HouseScreenshotTests
     {
@@ -19,9 +20,10 @@ namespace Tests.Screens
 
         const string LoginEcho = "登录成功";
 
-        // Content pixels (540 x 960, origin bottom-left): the furniture button and the first shop cell.
+        // Content pixels (540 x 960, origin bottom-left): the furniture button, the first shop cell and START.
         const string TapFurniture = "{\"frame\": 300, \"action\": \"click\", \"x\": 457, \"y\": 310}";
         const string TapFirstCell = "{\"frame\": 420, \"action\": \"click\", \"x\": 110, \"y\": 239}";
+        const string TapStart = "{\"frame\": 300, \"action\": \"click\", \"x\": 270, \"y\": 130}";
 
         public static IEnumerable<object[]> Screens()
         {
@@ -30,6 +32,10 @@ namespace Tests.Screens
             // The swap (zoom in, shrink and grow, zoom out) is over some 2.4 s after the tap.
             yield return new object[] { "house-purchase-swap", 470, new[] { TapFurniture, TapFirstCell } };
             yield return new object[] { "house-purchase", 600, new[] { TapFurniture, TapFirstCell } };
+            // After START the camera moves for 1 s, the girl walks about 2 s, the camera turns to her for
+            // 1 s, then the white fade covers the screen in 0.7 s.
+            yield return new object[] { "house-start-walk", 440, new[] { TapStart } };
+            yield return new object[] { "house-start-fade", 558, new[] { TapStart } };
         }
 
         [SkippableTheory]

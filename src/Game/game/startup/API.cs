@@ -106,7 +106,21 @@ namespace TheGame
                 return;
             }
             map.cfgLevel = int.Parse(cfg, NumberStyles.Integer, CultureInfo.InvariantCulture);
+            UseLevelCamera(built);
             call?.Invoke();
+        }
+
+        /// <summary>
+        /// A level that brings its own camera is drawn by that camera alone: the scene's main camera
+        /// (tagged "MainCamera", outside every level) is off while such a level is up, and on again for
+        /// a level without one.
+        /// </summary>
+        static void UseLevelCamera(SceneObject level)
+        {
+            bool own = level.GetComponentInChildren<Camera>(true) != null;
+            foreach (var cam in SceneObject.FindComponents<Camera>(includeInactive: true))
+                if (cam.SceneObject.Tag == Camera.MainCameraTag && cam.GetComponentInParent<MapBase>() == null)
+                    cam.Enabled = !own;
         }
 
         /// <summary>
