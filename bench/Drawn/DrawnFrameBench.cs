@@ -130,7 +130,6 @@ namespace Bench.Drawn
             RL.Raylib.BeginDrawing();
             RL.Raylib.ClearBackground(RL.Color.Black);
             SceneDrawer.DrawAll(0, 0, Width, Height);
-            if (Environment.GetEnvironmentVariable("SHOT") is string sp && !File.Exists(sp + "-full.png")) Screenshots.Save(sp + "-full.png", Letterbox.Fit(Width, Height));
             RL.Raylib.EndDrawing();
         }
 
@@ -146,13 +145,12 @@ namespace Bench.Drawn
             {
                 RL.Rlgl.SetMatrixProjection(pass.Projection);
                 RL.Rlgl.SetMatrixModelView(pass.View);
-                { int k = 0; foreach (var (mesh, model) in pass.Draws) { unsafe { bareMaterial.Maps[0].Color = new RL.Color((byte)(k * 53), (byte)(k * 97), (byte)(k * 31), (byte)255); } k++; RL.Raylib.DrawMesh(mesh, bareMaterial, model); } }
+                foreach (var (mesh, model) in pass.Draws) RL.Raylib.DrawMesh(mesh, bareMaterial, model);
             }
             RL.Rlgl.DrawRenderBatchActive();
             RL.Rlgl.DisableDepthTest();
             RL.Rlgl.SetMatrixProjection(proj);
             RL.Rlgl.SetMatrixModelView(view);
-            if (Environment.GetEnvironmentVariable("SHOT") is string sp && !File.Exists(sp + "-bare.png")) Screenshots.Save(sp + "-bare.png", Letterbox.Fit(Width, Height));
             RL.Raylib.EndDrawing();
         }
 

@@ -1,6 +1,7 @@
 using Engine;
+using VORLA;
 
-namespace QKLibraryAssetBundle
+namespace AssetBundleBrowser
 {
     /// <summary>LZMA file facade whose compressed files carry ".7z" (the LZMA-alone layout, not a 7z archive).</summary>
     public static class Compress

@@ -4,7 +4,7 @@ using System.Text;
 using System.Threading;
 using Engine;
 
-namespace QKLibraryAssetBundle
+namespace VORLA
 {
     /// <summary>
     /// MD5 digests (32 upper-case hex digits), CRC-32 checksums, LZMA-alone files and string ciphers whose
@@ -128,14 +128,14 @@ namespace QKLibraryAssetBundle
         public static byte[] TripleDESEncrypt(byte[] data, string key, string iv)
         {
             using var des = TripleDES.Create();
-            des.Key = Encoding.ASCII.GetBytes(key);
+            des.Key = DesKey(key);
             return des.EncryptCbc(data, Iv(iv, 8), PaddingMode.PKCS7);
         }
 
         public static byte[] TripleDESDecrypt(byte[] data, string key, string iv)
         {
             using var des = TripleDES.Create();
-            des.Key = Encoding.ASCII.GetBytes(key);
+            des.Key = DesKey(key);
             return des.DecryptCbc(data, Iv(iv, 8), PaddingMode.PKCS7);
         }
 
@@ -151,6 +151,20 @@ namespace QKLibraryAssetBundle
             using var aes = Aes.Create();
             aes.Key = Encoding.ASCII.GetBytes(key);
             return aes.DecryptCbc(data, Iv(iv, 16), PaddingMode.PKCS7);
+        }
+
+        /// <summary>
+        /// The key's ASCII bytes; a 16-byte (two-key) key becomes K1 K2 K1, the same cipher, since some
+        /// platform back ends take only 24-byte keys.
+        /// </summary>
+        static byte[] DesKey(string key)
+        {
+            var b = Encoding.ASCII.GetBytes(key ?? throw new ArgumentNullException(nameof(key)));
+            if (b.Length != 16) return b;
+            var full = new byte[24];
+            b.CopyTo(full, 0);
+            Array.Copy(b, 0, full, 16, 8);
+            return full;
         }
 
         static byte[] Iv(string iv, int length)

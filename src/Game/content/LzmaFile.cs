@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using SharpCompress.Compressors.LZMA;
 
-namespace QKLibraryAssetBundle
+namespace VORLA
 {
     /// <summary>
     /// LZMA-alone files: the 5 property bytes (lc 3, lp 0, pb 2, 4 MiB dictionary), the uncompressed

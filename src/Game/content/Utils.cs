@@ -13,8 +13,6 @@ namespace QKLibraryAssetBundle
         public const string ROOT_FOLDER_NAME = "AssetBundle";
         public const string NATIVE_MANIFEST_EXTENSION = ".manifest";
 
-        static string initialPath, localResPath, localCachePath;
-        static string[] mainConfigNames;
 
         public static bool hasInput;
 
@@ -23,22 +21,11 @@ namespace QKLibraryAssetBundle
             Runtime.Resetting += () => hasInput = false;
         }
 
-        public static string INITIAL_PATH { get { EnsurePaths(); return initialPath; } }
-        public static string LOCAL_RES_PATH { get { EnsurePaths(); return localResPath; } }
-        public static string LOCAL_CACHE_PATH { get { EnsurePaths(); return localCachePath; } }
-        public static string[] MAIN_CONFIG_NAME_ARRAY { get { EnsurePaths(); return mainConfigNames; } }
-
-        static void EnsurePaths()
-        {
-            if (initialPath != null) return;
-            initialPath = Platform.SHIPPED_DATA_PATH + "/AssetBundle";
-            localResPath = Platform.WRITABLE_DATA_PATH + "/AssetBundle";
-            localCachePath = localResPath + "/Cache";
-            mainConfigNames = new[] { MAIN_MANIFEST_FILE_NAME, RESOURCES_MANIFEST_FILE_NAME };
-        }
-
-        /// <summary>Takes the folders again (tests that switch data folders).</summary>
-        internal static void ResetPaths() => initialPath = null;
+        // Built from the data folders, which are taken once (see Platform).
+        public static string INITIAL_PATH => Platform.SHIPPED_DATA_PATH + "/AssetBundle";
+        public static string LOCAL_RES_PATH => Platform.WRITABLE_DATA_PATH + "/AssetBundle";
+        public static string LOCAL_CACHE_PATH => LOCAL_RES_PATH + "/Cache";
+        public static readonly string[] MAIN_CONFIG_NAME_ARRAY = { MAIN_MANIFEST_FILE_NAME, RESOURCES_MANIFEST_FILE_NAME };
 
         /// <summary>The key that remembers the cache clear of this application version.</summary>
         public static string IsCacheClearedKey => "IsCleared_" + AppVersion;
@@ -156,7 +143,12 @@ namespace QKLibraryAssetBundle
         internal static string GetDownloadUrl(AssetBundleInfo info)
         {
             var settings = SettingReader.Asset;
-            string baseUrl = settings?.GetBaseUrl() ?? "";
+            if (settings == null || settings.ResLoadFrom == SettingAsset.WebResLoadFrom.LocalShippedAssets)
+            {
+                string shipped = GetInitialFileFullName(info?.fileName);
+                return shipped == null ? "" : WebRequest.FileAddress(shipped);
+            }
+            string baseUrl = settings.GetBaseUrl() ?? "";
             if (!baseUrl.EndsWith('/')) baseUrl += "/";
             return baseUrl + ROOT_FOLDER_NAME + "/" + GameName + "/" + (info?.fileName ?? "");
         }

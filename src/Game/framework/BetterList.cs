@@ -1,7 +1,8 @@
+using MiniFramework;
 using System.Collections;
 using Engine;
 
-namespace MiniFramework
+namespace QKFramework
 {
     /// <summary>
     /// A growable array list whose backing arrays come from, and go back to, a pool shared by every list

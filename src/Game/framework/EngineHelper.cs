@@ -1,9 +1,10 @@
+using MiniFramework;
 using System.Net.NetworkInformation;
 using System.Net.Sockets;
 using System.Numerics;
 using Engine;
 
-namespace MiniFramework
+namespace VORLA
 {
     /// <summary>
     /// Static toolbox for scene objects and 2D geometry: child lookup, template instancing, parenting,

@@ -1,3 +1,4 @@
+using VORLA.MODULE;
 using System.Collections;
 using System.Globalization;
 using System.IO.Compression;

@@ -1,7 +1,8 @@
+using MiniFramework;
 using System.Numerics;
 using Engine;
 
-namespace MiniFramework
+namespace VORLA
 {
     /// <summary>One state of a <see cref="LiteSM"/>: enter, update and exit callbacks and its own counters.</summary>
     public class LiteState

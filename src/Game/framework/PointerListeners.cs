@@ -1,9 +1,10 @@
+using MiniFramework;
 using System.Collections;
 using System.Numerics;
 using Engine;
 using Engine.UI;
 
-namespace MiniFramework
+namespace VORLA.MODULE
 {
     /// <summary>
     /// Makes a UI element draggable and snaps it to the nearest edge of its parent when a drag ends and

@@ -1,7 +1,8 @@
+using MiniFramework;
 using System.Collections;
 using Engine;
 
-namespace MiniFramework
+namespace VORLA
 {
     /// <summary>
     /// Spreads work over frames: each named queue runs one action per frame, the "immediate" queue runs
