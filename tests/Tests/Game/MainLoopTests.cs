@@ -72,17 +72,18 @@ namespace Tests.GameFlow
                 if (Path.GetFileName(entry) == "Map") continue;
                 Link(entry, Path.Combine(dir, Path.GetFileName(entry)));
             }
-            string played = string.Join("|", Define.mapName[1], Define.mapName[2]);
+            var played = new HashSet<string> { Define.mapName[1], Define.mapName[2] };
             string map = Path.Combine(dir, "Map");
             Directory.CreateDirectory(map);
             foreach (var entry in Directory.EnumerateFileSystemEntries(Path.Combine(assets, "Map")))
             {
                 string name = Path.GetFileName(entry);
-                if (name.EndsWith(".template.json", StringComparison.Ordinal) && !played.Split('|').Any(p => name == p + ".template.json")) continue;
+                const string suffix = ".template.json";
+                if (name.EndsWith(suffix, StringComparison.Ordinal) && !played.Contains(name[..^suffix.Length])) continue;
                 Link(entry, Path.Combine(map, name));
             }
             string standIn = Path.Combine(repo, "tests", "Tests", "Game", "Fixtures", "StandInLevel.template.json");
-            foreach (var kind in Define.mapName.Where(n => n.Length > 0 && !played.Split('|').Contains(n)))
+            foreach (var kind in Define.mapName.Where(n => n.Length > 0 && !played.Contains(n)))
                 File.CreateSymbolicLink(Path.Combine(map, kind + ".template.json"), standIn);
             return dir;
         }
@@ -227,6 +228,7 @@ namespace Tests.GameFlow
             Assert.True(host.RunUntil(() => ActiveScene == (int)API.Scene.Express, 8f), "no delivery scene");
             var delivered = Express.furniture;
             Assert.NotNull(delivered);
+            Assert.False(User.furniture.CheckHas(delivered.key), "the delivered piece is one the player has");
             Assert.True(host.RunUntil(() => Shown<ExpresView>(), 10f), "the delivery note did not come up");
             var note = UiHandle.GetWindow<ExpresView>();
             Assert.Same(delivered, note.lat);
@@ -251,6 +253,7 @@ namespace Tests.GameFlow
             Assert.True(gold >= row.price, "the four rewards pay for the photo wall");
             Assert.Contains(Photo, User.furniture.getData);
             var home = Home.Ins;
+            Assert.True(Vector3.Distance(Define.yuanPoint.p, home.homeCamera.Transform.Position) < 1e-3f, "the window is not over the top view");
             var anchor = home.things[Furniture.GroupOf(Photo)];
             Assert.True(host.Tap(Cells + Photo));
             Assert.Equal(gold - row.price, User.gold);

@@ -84,7 +84,8 @@ namespace ContentBundleTests
         static BaseDownloader Fetch(BundleWorld world, LoopbackServer server, string name, string save, long size)
         {
             var d = BaseDownloader.DownloadAsync(server.BaseUrl + name, save, null, new AssetBundleInfo { assetBundleName = name, size = size });
-            Assert.True(world.StepUntil(() => d.isDone && !BaseDownloader.Progressing.Contains(d), 1000));
+            // No bundle manager here: the test pumps the queue itself.
+            Assert.True(world.StepUntil(() => { BaseDownloader.UpdateAll(); return d.isDone && !BaseDownloader.Progressing.Contains(d); }, 1000));
             return d;
         }
 

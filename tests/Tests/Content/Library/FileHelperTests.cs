@@ -314,15 +314,63 @@ namespace ContentLibraryTests
             Assert.False(File.Exists(Path.Combine(dir, "g.txt")));
         }
 
+        /// <summary>A 2×1 RGBA PNG: red, then blue.</summary>
+        static byte[] TinyPng()
+        {
+            static void Chunk(MemoryStream png, string type, byte[] data)
+            {
+                var len = new byte[4];
+                System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(len, data.Length);
+                png.Write(len);
+                var body = Encoding.ASCII.GetBytes(type).Concat(data).ToArray();
+                png.Write(body);
+                var crc = new byte[4];
+                System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(crc, VORLA.CryptUtils.CRC32(body));
+                png.Write(crc);
+            }
+            var ms = new MemoryStream();
+            ms.Write(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A });
+            Chunk(ms, "IHDR", new byte[] { 0, 0, 0, 2, 0, 0, 0, 1, 8, 6, 0, 0, 0 });
+            var raw = new byte[] { 0, 255, 0, 0, 255, 0, 0, 255, 255 };
+            var z = new MemoryStream();
+            using (var zs = new System.IO.Compression.ZLibStream(z, System.IO.Compression.CompressionLevel.Optimal, true)) zs.Write(raw);
+            Chunk(ms, "IDAT", z.ToArray());
+            Chunk(ms, "IEND", new byte[0]);
+            return ms.ToArray();
+        }
+
         [Fact]
         public void Textures_are_read_only_from_addresses()
         {
-            var tex = new Texture2D(2, 1);
-            string png = Path.Combine(ShippedData, "t.png");
+            string png = Put(Path.Combine(ShippedData, "t.png"), TinyPng());
             Assert.Null(FileHelper.ReadShippedTexture("t.png"));
-            Texture2D got = tex;
-            RunToEnd(FileHelper.ReadTexture(png, t => got = t));
+            Texture2D got = new Texture2D(1, 1);
+            RunToEnd(FileHelper.ReadShippedTexture("t.png", t => got = t));
             Assert.Null(got);
+
+            Platform.UseFolders(WebRequest.FileAddress(ShippedData), Writable);
+            var tex = FileHelper.ReadShippedTexture("t.png");
+            Assert.NotNull(tex);
+            Assert.Equal((2, 1), (tex.Width, tex.Height));
+            got = null;
+            RunToEnd(FileHelper.ReadShippedTexture("t.png", t => got = t));
+            Assert.NotNull(got);
+            Assert.Equal(2, got.Width);
+            bool called = false;
+            RunToEnd(FileHelper.ReadShippedTexture("none.png", t => { called = true; got = t; }));
+            Assert.True(called);
+            Assert.Null(got);
+        }
+
+        [Fact]
+        public void A_missing_or_broken_local_bundle_instantiates_nothing()
+        {
+            int before = SceneObject.FindComponents<Transform>(true).Length;
+            RunToEnd(FileHelper.LoadAssetbundleFromLocal(TempRoot, "none.bundle"));
+            Put(Temp("broken.bundle"), "not a zip");
+            RunToEnd(FileHelper.LoadAssetbundleFromLocal(TempRoot, "broken.bundle"));
+            Assert.Equal(before + 2, SceneObject.FindComponents<Transform>(true).Length); // the two routine hosts only
+            Assert.Equal(2, Errors.Count(e => e.StartsWith("Bundle not opened: ")));
         }
     }
 }
