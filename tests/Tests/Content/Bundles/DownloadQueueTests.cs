@@ -118,7 +118,7 @@ namespace ContentBundleTests
                 File.WriteAllBytes(save, partial);
             }
             var d = Fetch(world, server, name, save, size);
-            Assert.Equal(RequestStatus.Success, d.status);
+            Assert.True(d.status == RequestStatus.Success, d.error);
             Assert.Equal(body, File.ReadAllBytes(save));
             Assert.Equal(3000, d.info.assetBundleInfo.size);
             var req = Assert.Single(server.Requests);
