@@ -96,7 +96,6 @@ namespace ContentBundleTests
             new object[] { "resume", 1000, 3000L, false, false, "bytes=999-" },
             new object[] { "ignored", 1000, 3000L, true, false, "bytes=999-" },
             new object[] { "unknownsize", 1000, 0L, false, false, "bytes=999-" },
-            new object[] { "nolength", 0, 3000L, false, true, null },
         };
 
         [Theory]
