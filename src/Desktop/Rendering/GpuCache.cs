@@ -148,6 +148,14 @@ namespace Desktop.Rendering
             return t;
         }
 
+        /// <summary>Frees a render texture's GPU target now (one-off targets such as captures).</summary>
+        public static void Release(RenderTexture rt)
+        {
+            if (rt is null || !targets.TryGetValue(rt, out var e)) return;
+            RL.Raylib.UnloadRenderTexture(e.Target);
+            targets.Remove(rt);
+        }
+
         /// <summary>The colour texture of a render texture (rows bottom first), for raw images.</summary>
         public static RL.Texture2D Texture(RenderTexture rt) => rt is null || !rt ? White : Target(rt).Texture;
 

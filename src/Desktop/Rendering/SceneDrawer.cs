@@ -86,6 +86,45 @@ namespace Desktop.Rendering
             GpuCache.EndFrame();
         }
 
+        /// <summary>
+        /// Renders one camera into a width x height target and reads it back as RGBA pixels, bottom row
+        /// first (the engine's texture order). Serves <see cref="Camera.CaptureHook"/>.
+        /// </summary>
+        public static byte[] Capture(Camera cam, int width, int height)
+        {
+            if (cam is null || !cam || width <= 0 || height <= 0) return null;
+            if (!materialMade) { rlMaterial = RL.Raylib.LoadMaterialDefault(); materialMade = true; }
+            var previous = cam.TargetTexture;
+            var target = new RenderTexture(width, height);
+            var savedProj = RL.Rlgl.GetMatrixProjection();
+            var savedView = RL.Rlgl.GetMatrixModelview();
+            try
+            {
+                cam.TargetTexture = target;
+                Shaders.SetLighting();
+                DrawCamera(cam, 0, 0, width, height, savedProj, savedView);
+                RL.Rlgl.DrawRenderBatchActive();
+                var image = RL.Raylib.LoadImageFromTexture(GpuCache.Target(target).Texture);
+                try
+                {
+                    if (image.Format != RL.PixelFormat.UncompressedR8G8B8A8)
+                        RL.Raylib.ImageFormat(ref image, RL.PixelFormat.UncompressedR8G8B8A8);
+                    var pixels = new byte[width * height * 4];
+                    System.Runtime.InteropServices.Marshal.Copy((IntPtr)image.Data, pixels, 0, pixels.Length);
+                    return pixels;
+                }
+                finally { RL.Raylib.UnloadImage(image); }
+            }
+            finally
+            {
+                cam.TargetTexture = previous;
+                RL.Rlgl.Viewport(0, 0, RL.Raylib.GetRenderWidth(), RL.Raylib.GetRenderHeight());
+                RL.Rlgl.SetMatrixProjection(savedProj);
+                RL.Rlgl.SetMatrixModelView(savedView);
+                GpuCache.Release(target);
+            }
+        }
+
         static void DrawCamera(Camera cam, int cx, int cy, int cw, int ch, Matrix4x4 screenProj, Matrix4x4 screenView)
         {
             var r = cam.Rect;

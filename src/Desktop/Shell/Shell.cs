@@ -100,6 +100,7 @@ namespace Desktop
             AudioOutput.Current = audio;
 
             UiDrawer.Init();
+            Camera.CaptureHook = SceneDrawer.Capture;
             DrawScene ??= SceneDrawer.DrawAll;
             SceneDrawer.LayerDrawers.Add(new CameraCanvasLayer());
             SceneDrawer.AfterCameras.Add(UiDrawer.DrawOverlay);
