@@ -629,11 +629,87 @@ STATES = {
     "equip": (1.2, False, [K(0, P(root=(0, 0, 0))), K(0.6, with_(ARMS_UP, P(root=(0, 180, 0))), 0.06), K(1.2, P(root=(0, 360, 0)))], "idle"),
 }
 
+# Trade level: her greeting at the table, and both sides' reactions to the closed deal.
+STATES["Begin"] = (1.6, False, [K(0, {}), K(0.4, P(rup=(0, 0, 150), rfore=(0, 0, 30), head=(-6, 0, 8))),
+                                K(0.8, P(rup=(0, 0, 140), rfore=(0, 0, 60), head=(-6, 0, -6))),
+                                K(1.2, P(rup=(0, 0, 150), rfore=(0, 0, 30), head=(-6, 0, 8))), K(1.6, {})], "idle")
+STATES["Success"] = STATES["Success1"]
+STATES["Lose"] = STATES["Lose1"]
+
 # Trigger -> state: the seated reactions, the house walk, the outfit rig.
 TRIGGERS = {"idle": "idle", "walk": "walk", "CLOSE_EYES": "CLOSE_EYES", "OPEN_EYES": "OPEN_EYES", "choise_yes": "choise_yes",
             "choise_no": "choise_no", "lookTarget": "lookTarget", "eatDelicious": "eatDelicious", "eatUnpalatable": "eatUnpalatable",
             "vomit": "vomit", "pepper": "pepper", "angry": "angry", "happy": "happy", "please": "please", "good": "good",
             "bad": "bad", "jisuan1": "jisuan1", "jisuan2": "jisuan2", "equip": "equip"}
+
+# Charade acts (looping, whole seconds), her "Idle2" between stages and "Fail" (she was guessed).
+LEGS_SQUAT = P(lthigh=(-50, 0, -12), rthigh=(-50, 0, 12), lcalf=(85, 0, 0), rcalf=(85, 0, 0))
+PAWS = P(lup=(-40, 0, 12), rup=(-40, 0, -12), lfore=(-95, 0, 0), rfore=(-95, 0, 0), lhand=(70, 0, 0), rhand=(70, 0, 0))
+ZOMBIE_ARMS = P(lup=(-88, 0, -4), rup=(-88, 0, 4), lfore=(-5, 0, 0), rfore=(-5, 0, 0), lhand=(25, 0, 0), rhand=(25, 0, 0))
+TREE = P(lup=(0, 0, -168), rup=(0, 0, 168), lfore=(0, 0, -14), rfore=(0, 0, 14), rthigh=(-35, 0, 50), rcalf=(115, 0, 0))
+CHARADE_STATES = {
+    "Idle2": (4, True, [K(0, P(head=(0, 0, 4), spine1=(-2, 0, 0))), K(2, P(head=(-3, 0, -4), spine1=(-3, 0, 0), lup=(0, 0, -12), rup=(0, 0, 12)), 0.006),
+                        K(4, P(head=(0, 0, 4), spine1=(-2, 0, 0)))], []),
+    "Fail": (1, True, [K(0, with_(HANDS_FRONT, P(head=(-6, 0, 8)))), K(0.25, with_(HANDS_FRONT, P(lfore=(-80, 0, -30), rfore=(-80, 0, 30), head=(-10, 0, 0))), 0.05),
+                       K(0.5, with_(HANDS_FRONT, P(head=(-6, 0, -8)))), K(0.75, with_(HANDS_FRONT, P(lfore=(-80, 0, -30), rfore=(-80, 0, 30), head=(-10, 0, 0))), 0.05),
+                       K(1, with_(HANDS_FRONT, P(head=(-6, 0, 8))))], []),
+    "Caterpillar": (2, True, [K(0, P(root=(80, 0, 0), head=(-45, 0, 0), lup=(-170, 0, -5), rup=(-170, 0, 5)), -0.5),
+                              K(1, P(root=(55, 0, 0), spine=(-15, 0, 0), head=(-40, 0, 0), lup=(-170, 0, -5), rup=(-170, 0, 5), lthigh=(-45, 0, 0), rthigh=(-45, 0, 0),
+                                     lcalf=(70, 0, 0), rcalf=(70, 0, 0)), -0.4),
+                              K(2, P(root=(80, 0, 0), head=(-45, 0, 0), lup=(-170, 0, -5), rup=(-170, 0, 5)), -0.5)], []),
+    "Duck": (1, True, [K(0, with_(LEGS_SQUAT, P(root=(0, 0, 8), spine=(15, 0, 0), head=(-15, 0, 0), lup=(0, 0, -20), rup=(0, 0, 20), lfore=(0, 0, 90), rfore=(0, 0, -90))), -0.12),
+                       K(0.25, with_(LEGS_SQUAT, P(root=(0, 0, 0), spine=(15, 0, 0), head=(-5, 0, 0), lup=(0, 0, -65), rup=(0, 0, 65), lfore=(0, 0, 90), rfore=(0, 0, -90))), -0.1),
+                       K(0.5, with_(LEGS_SQUAT, P(root=(0, 0, -8), spine=(15, 0, 0), head=(-15, 0, 0), lup=(0, 0, -20), rup=(0, 0, 20), lfore=(0, 0, 90), rfore=(0, 0, -90))), -0.12),
+                       K(0.75, with_(LEGS_SQUAT, P(root=(0, 0, 0), spine=(15, 0, 0), head=(-5, 0, 0), lup=(0, 0, -65), rup=(0, 0, 65), lfore=(0, 0, 90), rfore=(0, 0, -90))), -0.1),
+                       K(1, with_(LEGS_SQUAT, P(root=(0, 0, 8), spine=(15, 0, 0), head=(-15, 0, 0), lup=(0, 0, -20), rup=(0, 0, 20), lfore=(0, 0, 90), rfore=(0, 0, -90))), -0.12)], []),
+    "Gorilla": (1, True, [K(0, P(root=(0, 0, 5), lthigh=(-35, 0, -15), rthigh=(-35, 0, 15), lcalf=(45, 0, 0), rcalf=(45, 0, 0), spine=(25, 0, 0), spine1=(10, 0, 0), head=(-25, 0, 0),
+                                 lup=(-55, 0, 30), lfore=(-110, 0, 0), rup=(-20, 0, 20), rfore=(-20, 0, 0)), -0.08),
+                          K(0.5, P(root=(0, 0, -5), lthigh=(-35, 0, -15), rthigh=(-35, 0, 15), lcalf=(45, 0, 0), rcalf=(45, 0, 0), spine=(25, 0, 0), spine1=(10, 0, 0), head=(-25, 0, 0),
+                                   rup=(-55, 0, -30), rfore=(-110, 0, 0), lup=(-20, 0, -20), lfore=(-20, 0, 0)), -0.08),
+                          K(1, P(root=(0, 0, 5), lthigh=(-35, 0, -15), rthigh=(-35, 0, 15), lcalf=(45, 0, 0), rcalf=(45, 0, 0), spine=(25, 0, 0), spine1=(10, 0, 0), head=(-25, 0, 0),
+                                 lup=(-55, 0, 30), lfore=(-110, 0, 0), rup=(-20, 0, 20), rfore=(-20, 0, 0)), -0.08)], []),
+    "Kangaroo": (1, True, [K(0, with_(PAWS, P(lthigh=(-45, 0, 0), rthigh=(-45, 0, 0), lcalf=(70, 0, 0), rcalf=(70, 0, 0), spine=(15, 0, 0))), -0.08),
+                           K(0.5, with_(PAWS, P(lthigh=(-10, 0, 0), rthigh=(-10, 0, 0), lcalf=(25, 0, 0), rcalf=(25, 0, 0), spine=(5, 0, 0), head=(-10, 0, 0))), 0.28),
+                           K(1, with_(PAWS, P(lthigh=(-45, 0, 0), rthigh=(-45, 0, 0), lcalf=(70, 0, 0), rcalf=(70, 0, 0), spine=(15, 0, 0))), -0.08)], []),
+    "Riding": (1, True, [K(0, P(lthigh=(-70, 0, -25), rthigh=(-70, 0, 25), lcalf=(75, 0, 0), rcalf=(75, 0, 0), spine=(10, 0, 0), lup=(-50, 0, 10), lfore=(-60, 0, 0),
+                                rup=(0, -40, 150), rfore=(0, 0, 40), head=(-5, 0, 0)), -0.08),
+                         K(0.5, P(lthigh=(-70, 0, -25), rthigh=(-70, 0, 25), lcalf=(75, 0, 0), rcalf=(75, 0, 0), spine=(5, 0, 0), lup=(-55, 0, 10), lfore=(-70, 0, 0),
+                                  rup=(0, 40, 150), rfore=(0, 0, 40), head=(-10, 0, 0)), -0.18),
+                         K(1, P(lthigh=(-70, 0, -25), rthigh=(-70, 0, 25), lcalf=(75, 0, 0), rcalf=(75, 0, 0), spine=(10, 0, 0), lup=(-50, 0, 10), lfore=(-60, 0, 0),
+                                rup=(0, -40, 150), rfore=(0, 0, 40), head=(-5, 0, 0)), -0.08)], []),
+    "Thief": (2, True, [K(0, with_(PAWS, P(spine=(25, 0, 0), head=(-15, -30, 0), lthigh=(-45, 0, 0), rthigh=(10, 0, 0), lcalf=(50, 0, 0), rcalf=(20, 0, 0))), -0.06),
+                        K(1, with_(PAWS, P(spine=(25, 0, 0), head=(-15, 30, 0), lthigh=(10, 0, 0), rthigh=(-45, 0, 0), lcalf=(20, 0, 0), rcalf=(50, 0, 0))), -0.06),
+                        K(2, with_(PAWS, P(spine=(25, 0, 0), head=(-15, -30, 0), lthigh=(-45, 0, 0), rthigh=(10, 0, 0), lcalf=(50, 0, 0), rcalf=(20, 0, 0))), -0.06)], []),
+    "Yoga": (2, True, [K(0, with_(TREE, P(root=(0, 0, 3), head=(-5, 0, 0))), 0, True), K(1, with_(TREE, P(root=(0, 0, -3), head=(-5, 0, 0))), 0.01, True),
+                       K(2, with_(TREE, P(root=(0, 0, 3), head=(-5, 0, 0))), 0, True)], []),
+    "Zombie": (2, True, [K(0, with_(ZOMBIE_ARMS, P(root=(0, 0, 6), head=(10, 0, 22), spine=(8, 0, 0), lthigh=(-18, 0, 0), rthigh=(8, 0, 0)))),
+                         K(1, with_(ZOMBIE_ARMS, P(root=(0, 0, -6), head=(10, 0, 16), spine=(8, 0, 0), lthigh=(8, 0, 0), rthigh=(-18, 0, 0))), -0.02),
+                         K(2, with_(ZOMBIE_ARMS, P(root=(0, 0, 6), head=(10, 0, 22), spine=(8, 0, 0), lthigh=(-18, 0, 0), rthigh=(8, 0, 0))))], []),
+}
+# The charade level turns her rig parts by its row's pose (mostly -124 about y, away from the camera);
+# the acts turn the hips back toward the camera, and every charade state sets the hips' turn.
+CHARADE_YAW = {"Caterpillar": 34, "Duck": 90, "Gorilla": 90, "Kangaroo": 90, "Thief": 90, "Zombie": 90}
+for _name, (_len, _loop, _keys, _after) in CHARADE_STATES.items():
+    for _t, _pose, _dy, _closed in _keys:
+        _r = _pose.get("root", (0, 0, 0))
+        _pose["root"] = (_r[0], _r[1] + CHARADE_YAW.get(_name, 0), _r[2])
+STATES.update(CHARADE_STATES)
+TRIGGERS.update({name: name for name in CHARADE_STATES})
+
+# The secret kiss: kiss, hard kiss, a wary stand after a kiss; "Idle", "success" and "failed" reuse states.
+KISS_STATES = {
+    "kiss": (2, True, [K(0, P(spine=(10, 0, 0), spine1=(6, 0, 0), head=(8, 0, 10), lup=(-30, 0, -10), rup=(-30, 0, 10), lfore=(-60, 0, 0), rfore=(-60, 0, 0)), 0, True),
+                       K(1, P(spine=(12, 0, 0), spine1=(7, 0, 0), head=(10, 0, 12), lup=(-32, 0, -10), rup=(-32, 0, 10), lfore=(-62, 0, 0), rfore=(-62, 0, 0)), 0.01, True),
+                       K(2, P(spine=(10, 0, 0), spine1=(6, 0, 0), head=(8, 0, 10), lup=(-30, 0, -10), rup=(-30, 0, 10), lfore=(-60, 0, 0), rfore=(-60, 0, 0)), 0, True)], []),
+    "SevereKiss": (1, True, [K(0, P(spine=(14, 0, 0), spine1=(8, 0, 0), head=(12, -8, 14), lup=(-60, 0, -30), rup=(-60, 0, 30), lfore=(-80, 0, 0), rfore=(-80, 0, 0)), 0.02, True),
+                             K(0.5, P(spine=(16, 0, 0), spine1=(9, 0, 0), head=(12, 8, 6), lup=(-64, 0, -30), rup=(-64, 0, 30), lfore=(-84, 0, 0), rfore=(-84, 0, 0)), 0.04, True),
+                             K(1, P(spine=(14, 0, 0), spine1=(8, 0, 0), head=(12, -8, 14), lup=(-60, 0, -30), rup=(-60, 0, 30), lfore=(-80, 0, 0), rfore=(-80, 0, 0)), 0.02, True)], []),
+    "scardIdle": (2, True, [K(0, with_(HANDS_FRONT, P(head=(-4, -30, 0), spine1=(-3, 0, 0)))), K(1, with_(HANDS_FRONT, P(head=(-4, -20, 3), spine1=(-3, 0, 0))), 0.005),
+                            K(2, with_(HANDS_FRONT, P(head=(-4, -30, 0), spine1=(-3, 0, 0))))], []),
+}
+STATES.update(KISS_STATES)
+TRIGGERS.update({name: name for name in KISS_STATES})
+TRIGGERS.update({"Idle": "idle", "success": "happy", "failed": "Lose2"})
 ALL_BONES = [k for k, _, _ in BONES]
 
 

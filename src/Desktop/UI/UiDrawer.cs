@@ -176,6 +176,13 @@ namespace Desktop.UI
             }
             uint texId = Rlgl.GetTextureIdDefault();
             if (g.MainTexture is ETexture et && Upload(et) is RTexture rt && rt.Id != 0) texId = rt.Id;
+            // A render texture (a raw image showing a camera's picture): its rows are stored bottom first.
+            bool bottomFirst = false;
+            if (g.MainTexture is Engine.RenderTexture target && target)
+            {
+                var tt = Desktop.Rendering.GpuCache.Texture(target);
+                if (tt.Id != 0) { texId = tt.Id; bottomFirst = true; }
+            }
             // Each graphic is its own batch: a texture change inside a batch can leave a draw in the wrong mode.
             Rlgl.DrawRenderBatchActive();
             Rlgl.CheckRenderBatchLimit(mesh.Indices.Count);
@@ -186,7 +193,7 @@ namespace Desktop.UI
                 var v = mesh.Vertices[i];
                 var c = ToRay(v.Color);
                 Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-                Rlgl.TexCoord2f(v.Uv.X, 1f - v.Uv.Y);
+                Rlgl.TexCoord2f(v.Uv.X, bottomFirst ? v.Uv.Y : 1f - v.Uv.Y);
                 Rlgl.Vertex2f(ox + v.Position.X, oy + oh - v.Position.Y);
             }
             Rlgl.End();

@@ -1,0 +1,89 @@
+using System.Globalization;
+using Xunit.Abstractions;
+
+namespace Tests.Screens
+{
+    /// <summary>
+    /// The sugar-disc level in the real desktop window (--level 1004, the teaching run), one PNG per
+    /// moment: the bored girl, the hand-over, the close-up with the hint, carving with the trail, the
+    /// red light, the crack and the level-lost window, the finished shape and the level-won window.
+    /// </summary>
+    public class CuttSugarScreenshotTests
+    {
+        readonly ITestOutputHelper output;
+        public CuttSugarScreenshotTests(ITestOutputHelper output) => this.output = output;
+
+        /// <summary>First frame on which the press area takes presses (the iris has opened by then).</summary>
+        const int CarveFrom = 720;
+
+        static string Hold(int frame, int frames) =>
+            string.Format(CultureInfo.InvariantCulture, "{{\"frame\": {0}, \"action\": \"hold\", \"x\": 270, \"y\": 420, \"frames\": {1}}}", frame, frames);
+
+        /// <summary>Short presses one after another, each released before the red light.</summary>
+        static string[] Carve(int presses) => Enumerable.Range(0, presses).Select(i => Hold(CarveFrom + i * 125, 110)).ToArray();
+
+        public static TheoryData<string, int, string> Moments => new TheoryData<string, int, string>
+        {
+            { "sugar-1-bored", 230, "none" },
+            { "sugar-2-give", 350, "none" },
+            { "sugar-3-closeup", CarveFrom - 5, "none" },
+            { "sugar-4-carve", CarveFrom + 100, "carve" },
+            { "sugar-5-redlight", CarveFrom + 170, "long" },
+            { "sugar-6-crack", CarveFrom + 270, "long" },
+            { "sugar-7-gameover", CarveFrom + 720, "long" },
+            { "sugar-8-finish", CarveFrom + 125 * 16, "carve" },
+            { "sugar-9-end", CarveFrom + 125 * 16 + 560, "carve" },
+        };
+
+        [SkippableTheory]
+        [MemberData(nameof(Moments))]
+        public void A_run_of_the_sugar_disc_level(string name, int frame, string plan)
+        {
+            Skip.If(ScreenshotHarness.SkipReason != null, ScreenshotHarness.SkipReason);
+            string[] script = plan switch
+            {
+                "carve" => Carve(16),
+                "long" => new[] { Hold(CarveFrom, 400) },
+                _ => null,
+            };
+            var run = Capture(name, frame, script);
+            ScreenshotHarness.AssertNotBlank(run);
+            Assert.True(run.Image.DistinctColours() >= 8, $"only {run.Image.DistinctColours()} colours");
+        }
+
+        DesktopRun Capture(string name, int frames, string[] script)
+        {
+            Directory.CreateDirectory(ScreenshotHarness.ScreensFolder);
+            string png = Path.Combine(ScreenshotHarness.ScreensFolder, name + ".png");
+            if (File.Exists(png)) File.Delete(png);
+            string work = Path.Combine(Path.GetTempPath(), "screens-" + Guid.NewGuid().ToString("N"));
+            Directory.CreateDirectory(work);
+            try
+            {
+                var args = new List<string> { "--fixed-step", "--frames", frames.ToString(CultureInfo.InvariantCulture),
+                                              "--screenshot", png, "--data", Path.Combine(work, "data"), "--level", "1004" };
+                if (script != null)
+                {
+                    string file = Path.Combine(work, "script.jsonl");
+                    File.WriteAllLines(file, script);
+                    args.Add("--script");
+                    args.Add(file);
+                }
+                var run = ScreenshotHarness.RunDesktop(args, underXvfb: true);
+                if (run.ExitCode != 0 && !run.TimedOut && run.Output.Contains("Xvfb", StringComparison.OrdinalIgnoreCase))
+                    run = ScreenshotHarness.RunDesktop(args, underXvfb: true);
+                output.WriteLine($"desktop exit {run.ExitCode}\n{ScreenshotHarness.Tail(run.Output, 30)}");
+                if (File.Exists(png))
+                {
+                    run.ScreenshotPath = png;
+                    run.Image = PngImage.Load(png);
+                }
+                return run;
+            }
+            finally
+            {
+                try { Directory.Delete(work, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            }
+        }
+    }
+}

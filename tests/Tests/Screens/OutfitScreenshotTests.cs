@@ -1,0 +1,80 @@
+using System.Globalization;
+using Xunit.Abstractions;
+
+namespace Tests.Screens
+{
+    /// <summary>
+    /// The wardrobe in the real window: a returning player with gold boots into the house, taps the
+    /// wardrobe button (the girl walks to the wardrobe, the white fade, the wardrobe with her preview),
+    /// then buys the 100-gold outfit.
+    /// </summary>
+    public class OutfitScreenshotTests
+    {
+        readonly ITestOutputHelper output;
+        public OutfitScreenshotTests(ITestOutputHelper output) => this.output = output;
+
+        // A player on day 4 with 350 gold who passed the identity check, wearing the starting outfit.
+        const string Prefs = "{ \"IsFirst\": {\"string\": \"1\"}, \"Gold\": {\"int\": 350}, \"MAX_UNLOCK_LEVEL\": {\"int\": 1004}," +
+                             " \"currlevelId\": {\"int\": 1004}, \"intimacy\": {\"float\": 2.25}, \"USED_SKIN\": {\"int\": 1001}," +
+                             " \"skin1001\": {\"string\": \"1\"} }";
+
+        const string LoginEcho = "登录成功";
+
+        // Content pixels (540 x 960, origin bottom-left): the wardrobe button, then the 100-gold outfit
+        // (second row, middle column of the wardrobe's grid).
+        const string TapWardrobe = "{\"frame\": 300, \"action\": \"click\", \"x\": 83, \"y\": 310}";
+        const string TapCheapOutfit = "{\"frame\": 720, \"action\": \"click\", \"x\": 270, \"y\": 110}";
+
+        public static IEnumerable<object[]> Screens()
+        {
+            yield return new object[] { "outfit-wardrobe", 700, new[] { TapWardrobe } };
+            yield return new object[] { "outfit-bought", 745, new[] { TapWardrobe, TapCheapOutfit } };
+        }
+
+        [SkippableTheory]
+        [MemberData(nameof(Screens))]
+        public void The_wardrobe_is_drawn(string name, int frames, string[] script)
+        {
+            Skip.If(ScreenshotHarness.SkipReason != null, ScreenshotHarness.SkipReason);
+            var run = Capture(name, frames, script);
+            ScreenshotHarness.AssertNotBlank(run);
+            var errors = run.Output.Split('\n').Where(l => l.Contains("[Error]") && !l.Contains(LoginEcho)).ToList();
+            Assert.Empty(errors);
+        }
+
+        DesktopRun Capture(string name, int frames, string[] script)
+        {
+            Directory.CreateDirectory(ScreenshotHarness.ScreensFolder);
+            string png = Path.Combine(ScreenshotHarness.ScreensFolder, name + ".png");
+            if (File.Exists(png)) File.Delete(png);
+            string work = Path.Combine(Path.GetTempPath(), "screens-" + Guid.NewGuid().ToString("N"));
+            string data = Path.Combine(work, "data");
+            Directory.CreateDirectory(data);
+            try
+            {
+                File.WriteAllText(Path.Combine(data, "prefs.json"), Prefs);
+                File.WriteAllText(Path.Combine(data, "RealName.txt"), "True");
+                var args = new List<string> { "--fixed-step", "--frames", frames.ToString(CultureInfo.InvariantCulture),
+                                              "--screenshot", png, "--data", data };
+                string file = Path.Combine(work, "script.jsonl");
+                File.WriteAllLines(file, script);
+                args.Add("--script");
+                args.Add(file);
+                var run = ScreenshotHarness.RunDesktop(args, underXvfb: true);
+                if (run.ExitCode != 0 && !run.TimedOut && run.Output.Contains("Xvfb", StringComparison.OrdinalIgnoreCase))
+                    run = ScreenshotHarness.RunDesktop(args, underXvfb: true);
+                output.WriteLine($"desktop exit {run.ExitCode}\n{ScreenshotHarness.Tail(run.Output, 30)}");
+                if (File.Exists(png))
+                {
+                    run.ScreenshotPath = png;
+                    run.Image = PngImage.Load(png);
+                }
+                return run;
+            }
+            finally
+            {
+                try { Directory.Delete(work, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            }
+        }
+    }
+}
