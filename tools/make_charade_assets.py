@@ -226,7 +226,7 @@ def make_view():
             ui("@levelText", [rect((0.5, 1), (0.5, 1), (0, -60), (360, 120), pivot=(0.5, 1)),
                               text("DAY 1", 72, "#FF6F9C")]),
             # Where the girl's lines appear: beside her head.
-            ui("@Answer2", [rect((0.5, 0.5), (0.5, 0.5), (230, 500), (10, 10))]),
+            ui("@Answer2", [rect((0.5, 0.5), (0.5, 0.5), (260, 500), (10, 10))]),
             # Over the answers (kept for layouts that speak from there).
             ui("@Answer", [rect((0.5, 0), (0.5, 0), (0, 760), (10, 10))]),
             # The answers: a two-column grid above the bottom edge, shrunk on narrow screens.

@@ -65,7 +65,7 @@ def empty(name, pos=(0, 0, 0), rot=None, scale=None, children=None, components=N
 
 # ---------------------------------------------------------------- shapes
 
-DISC_R = 11.0          # disc radius
+DISC_R = 8.6          # disc radius
 TOP, BOTTOM = 0.1, -0.25   # disc faces (path nodes lie at y 0; the toothpick rides 0.15 above)
 SECTORS = 6            # pieces of the ring and of the shape
 
@@ -113,10 +113,10 @@ def ray_hit(poly, ang):
 
 SHAPES = {
     # key: (note, outline polygon in screen units, colour of the shape)
-    "1001": ("circle", regular(64, 4.2), "#E9A54B"),
-    "1002": ("triangle", regular(3, 5.2), "#E9A54B"),
-    "1003": ("star", star_poly(5, 5.0, 2.4), "#E9A54B"),
-    "1004": ("heart", heart(0.29), "#E9A54B"),
+    "1001": ("circle", regular(64, 4.2), "#C98236"),
+    "1002": ("triangle", regular(3, 5.2), "#C98236"),
+    "1003": ("star", star_poly(5, 5.0, 2.4), "#C98236"),
+    "1004": ("heart", heart(0.29), "#C98236"),
 }
 
 
@@ -296,9 +296,9 @@ def make_disc(key, note, poly, shape_color):
     n = len(samples)
     # Sector boundaries: SECTORS runs of samples; each sector's pieces go when its last node is reached.
     bounds = [round(i * n / SECTORS) for i in range(SECTORS + 1)]
-    ring_mat = mat("sugar", "#F2C46D")
+    ring_mat = mat("sugar", "#DDA04E")
     shape_mat = mat("shape_" + key, shape_color)
-    groove_mat = mat("groove", "#B9772F")
+    groove_mat = mat("groove", "#8E5522")
     mesh_dir = SUGAR + "Meshes/" + key + "/"
 
     def pt(i, r_scale=None):
@@ -364,18 +364,20 @@ def make_girl_controller():
     reach = P(rup=(-80, 0, 4), rfore=(-12, 0, 0), spine=(12, 0, 0), head=(12, 0, 0))
     hold = P(rup=(-38, 0, -6), rfore=(-95, 0, 0), rhand=(10, 0, 0), lup=(-30, 0, 12), lfore=(-70, 0, 0), head=(22, 0, 0), spine=(6, 0, 0))
     get = (2.4, False, [K(0, {}), K(0.8, reach), K(1.2, reach), K(2.0, hold), K(2.4, hold)], [])
-    for name, spec in (("Bored", bored), ("Get", get)):
+    # Clips named like their states (the girl's outfit change resumes a state by its clip's name).
+    reuse = (("Idle", mc.STATES["idle"]), ("Angry", mc.STATES["angry"]), ("Success", mc.STATES["happy"]))
+    for name, spec in (("Bored", bored), ("Get", get)) + reuse:
         c = mc.clip(name, spec, mc.girl_name, mc.PARENT, False)
         if name == "Get":
             # She closes her hand on the disc at the height of the reach.
             c["events"] = [{"time": 1.0, "method": "GetEnti"}]
         write(MAP + name + ".anim.json", c)
     states = [
-        {"name": "Idle", "clip": "Anim/Girl/idle", "loop": True},
+        {"name": "Idle", "clip": MAP + "Idle", "loop": True},
         {"name": "Bored", "clip": MAP + "Bored", "loop": True},
         {"name": "Get", "clip": MAP + "Get", "loop": False},
-        {"name": "Angry", "clip": "Anim/Girl/angry", "loop": True},
-        {"name": "Success", "clip": "Anim/Girl/happy", "loop": True},
+        {"name": "Angry", "clip": MAP + "Angry", "loop": True},
+        {"name": "Success", "clip": MAP + "Success", "loop": True},
     ]
     triggers = ["Bored", "Get", "Angry", "Success", "Idle"]
     write(MAP + "Girl.controller.json", {
@@ -414,10 +416,11 @@ def make_level():
     node = hand
     while node["children"] and node["name"] != "Bip001 R Hand":
         node = node["children"][0]
-    node["transform"] = {"position": [0, 0, 1.9]}
-    hand["children"].append(shape("Sleeve", "Cylinder", sleeve, (0, 0, 0.9), rot=[90, 0, 0], scale=[0.22, 0.9, 0.22]))
-    hand["children"].append(shape("Cuff", "Cylinder", "#FFFFFF", (0, 0, 1.75), rot=[90, 0, 0], scale=[0.24, 0.06, 0.24]))
-    boy = empty("boy", (-0.3, 1.95, 0), scale=1.6, children=[
+    node["transform"] = {"position": [0, 0, 2.7], "scale": [1.5, 1.5, 1.5]}
+    hand["children"].append(shape("Sleeve", "Cylinder", sleeve, (0, 0, 1.3), rot=[90, 0, 0], scale=[0.34, 1.3, 0.34]))
+    hand["children"].append(shape("Cuff", "Cylinder", "#FFFFFF", (0, 0, 2.5), rot=[90, 0, 0], scale=[0.37, 0.09, 0.37]))
+    # Scale 1: the level tweens the arm's local z (1 out of view, 6 reaching her hand).
+    boy = empty("boy", (-0.35, 2.0, 0), children=[
         {"name": "Hand", "transform": {"position": [0, 0, 1]}, "components": [{"$type": "Animator"}], "children": [hand]},
     ])
 
@@ -444,9 +447,9 @@ def make_level():
 
     # The close-up: a board and a plate behind the disc, far from the room (the disc sits at (-40, 8, 11)).
     closeup = empty("CloseUp", (-40, 8, 11), rot=[60, 180, 0], children=[
-        shape("Board", "Cylinder", "#F6D1DC", (0, -1.2, 0), scale=[34, 0.4, 34]),
-        shape("Plate", "Cylinder", "#FFFFFF", (0, -0.6, 0), scale=[25, 0.3, 25]),
-        shape("PlateRim", "Torus", "#FFE6EE", (0, -0.45, 0), scale=[25.4, 1.2, 25.4]),
+        shape("Board", "Cylinder", "#F6D1DC", (0, -1.2, 0), scale=[40, 0.4, 40]),
+        shape("Plate", "Cylinder", "#FFFFFF", (0, -0.6, 0), scale=[20, 0.3, 20]),
+        shape("PlateRim", "Torus", "#FFD0DE", (0, -0.45, 0), scale=[20.4, 1.2, 20.4]),
     ])
 
     level = {
@@ -468,7 +471,7 @@ def make_level():
             {"name": "SceneLight", "transform": {"rotation": [45, -25, 0]},
              "components": [{"$type": "Light", "type": "Directional", "color": "#FFF1E3", "intensity": 0.35}]},
             {"name": "CutSugarLight", "active": False, "transform": {"rotation": [20, 10, 0]},
-             "components": [{"$type": "Light", "type": "Directional", "color": "#FFF6E8", "intensity": 0.45}]},
+             "components": [{"$type": "Light", "type": "Directional", "color": "#FFF6E8", "intensity": 0.2}]},
             {"name": "FinishLight", "active": False, "transform": {"position": [-40, 14, -6]},
              "components": [{"$type": "Light", "type": "Point", "color": "#FFE08A", "intensity": 2.0, "range": 60}]},
         ],
@@ -571,10 +574,10 @@ def make_window():
             ui("Answer", [rect((0.5, 0.5), (0.5, 0.5), (0, 560), (500, 130)), image("#FFFFFF", panel, sliced=True)], [
                 ui("Text", [rect((0.5, 0.5), (0.5, 0.5), (0, 0), (789, 100))] + text("", 52, ink)),
             ], active=False),
-            ui("TVX120_FinishStar", [rect((0.5, 0.5), (0.5, 0.5), (0, 640), (420, 420)),
+            ui("TVX120_FinishStar", [rect((0.5, 0.5), (0.5, 0.5), (0, 600), (290, 290)),
                                      {"$type": "ClipPlayer", "clip": {"asset": "UI/Anim/CuttSugarView/Star"}}], [
-                ui("Rays", [rect((0, 0), (1, 1), (0, 0), (120, 120)), image("#FFF1B3B0", "UI/Texture/CuttSugar/rays")]),
-                ui("Star", [rect((0, 0), (1, 1), (0, 0), (-60, -60)), image("#FFC94A", "UI/Texture/CuttSugar/star")]),
+                ui("Rays", [rect((0, 0), (1, 1), (0, 0), (90, 90)), image("#FFF1B3B0", "UI/Texture/CuttSugar/rays")]),
+                ui("Star", [rect((0, 0), (1, 1), (0, 0), (-40, -40)), image("#FFC94A", "UI/Texture/CuttSugar/star")]),
             ], active=False),
             ui("Guid", [rect((0.5, 0), (0.5, 0), (0, 300), (860, 160), pivot=(0.5, 0))], [
                 ui("Click", [rect((0, 0), (1, 1), (0, 0), (0, 0)), {"$type": "CanvasGroup", "alpha": 0}], [
@@ -596,6 +599,10 @@ def make_window():
           "The sugar-disc HUD: red light, day, speech bubble, finish star, press/release hint and the full-screen press area.")
 
 
+# Same bytes on every run: no time stamps or other metadata chunks.
+STABLE = ["-depth", "8", "-define", "png:color-type=6", "-strip", "-define", "png:exclude-chunks=date,time"]
+
+
 def make_ui_sprites():
     import subprocess
     folder = os.path.join(ROOT, "UI", "Texture", "CuttSugar")
@@ -612,11 +619,10 @@ def make_ui_sprites():
                  "-draw", "polygon 64,64 114,122 104,128", "-draw", "polygon 64,64 6,114 0,104"],
     }
     for name, args in draws.items():
-        subprocess.run(["convert"] + args + ["-depth", "8", "-define", "png:color-type=6", os.path.join(folder, name + ".png")], check=True)
+        subprocess.run(["convert"] + args + STABLE + [os.path.join(folder, name + ".png")], check=True)
     # An edge glow: clear in the middle, opaque at the border.
     subprocess.run(["convert", "-size", "90x160", "radial-gradient:none-white", "-channel", "A", "-evaluate", "pow", "2.2",
-                    "+channel", "-fill", "white", "-colorize", "100", "-depth", "8", "-define", "png:color-type=6",
-                    os.path.join(folder, "vignette.png")], check=True)
+                    "+channel", "-fill", "white", "-colorize", "100"] + STABLE + [os.path.join(folder, "vignette.png")], check=True)
 
 
 def main():

@@ -265,7 +265,7 @@ def make_icons():
         out = os.path.join(folder, "icon%d.png" % n)
         subprocess.run(["convert", "-size", "160x160", "xc:none", "-fill", "#FFF7F0", "-stroke", "#F3D6E0", "-strokewidth", "4",
                         "-draw", "roundrectangle 4,4 155,155 30,30", "-stroke", "none"] + icon_draw(name)
-                       + ["-depth", "8", "-define", "png:color-type=6", out], check=True)
+                       + ["-depth", "8", "-define", "png:color-type=6", "-define", "png:exclude-chunks=date,time", out], check=True)
 
 
 # ---------------------------------------------------------------- tap bursts
@@ -356,7 +356,8 @@ def side(name, is_self, z_edge, facing, role):
             hand_model("Hand1", "#B48FD6"),
         ]),
         empty("throwPoint", (0.1 * -f, 0.6, z_edge - 0.35 * f)),
-        empty("Center", (0.1, 0.05, z_edge + (0.95 if f > 0 else -0.6))),
+        # The landing area's middle: well clear of the buttons, so no good lies on one.
+        empty("Center", (0.1, 0.05, z_edge + (1.3 if f > 0 else -1.5))),
     ]
     return {"name": name, "transform": tf((0, TABLE_Y, 0)),
             "components": [{"$type": "TheGame.TradeRole", "isSelf": is_self}], "children": children}

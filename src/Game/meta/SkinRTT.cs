@@ -74,7 +74,7 @@ namespace TheGame
             var rt = image != null ? image.GetComponent<RectTransform>() : null;
             if (rt == null)
             {
-                Log.Warning("SkinRTT: no preview image to size the texture; using the fallback size");
+                Log.Info("SkinRTT: no preview image to size the texture; using the fallback size");
                 return (FallbackSize, FallbackSize);
             }
             Vector2 s = rt.SizeDelta;

@@ -352,14 +352,17 @@ namespace Tests.Levels
             Assert.Equal(new[] { false }, Guide);
         }
 
-        [Fact]
-        public void A_level_without_teaching_shows_no_hint()
+        [Theory]
+        [InlineData(1022)]  // a row without teaching
+        [InlineData(1064)]  // the teaching row 1004 replayed as a later level number
+        public void No_hint_without_teaching_or_when_the_level_number_is_not_the_configuration_id(int level)
         {
-            StartSugar(1022);
+            var c = StartSugar(level);
             RunToCarving();
+            Assert.False(c.isCanGuid);
             Assert.False(SugarView.isGuiding);
             Assert.DoesNotContain(true, Guide);
-            Assert.Equal(Common.GetString("10106").Replace("{0}", "22"), SugarView.levelTex.Value);
+            Assert.Equal(Common.GetString("10106").Replace("{0}", (level - 1000).ToString(CultureInfo.InvariantCulture)), SugarView.levelTex.Value);
         }
     }
 

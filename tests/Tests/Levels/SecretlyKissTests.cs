@@ -365,10 +365,13 @@ namespace Tests.Levels
             Assert.False(View.node.clickHand.ActiveSelf || View.node.moveHand.ActiveSelf);
         }
 
-        [Fact]
-        public void A_configuration_that_does_not_teach_shows_no_hand()
+        // 1015 does not teach; 1065 runs the teaching configuration 1005 again, past the numbers that teach.
+        [Theory]
+        [InlineData(1015)]
+        [InlineData(1065)]
+        public void A_run_that_does_not_teach_shows_no_hand(int level)
         {
-            var k = Enter(1015);
+            var k = Enter(level);
             Assert.False(k.isCanGuid);
             NoLooks(k);
             Host.RunSeconds(1.5f);

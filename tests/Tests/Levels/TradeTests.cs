@@ -287,6 +287,7 @@ namespace Tests.Levels
             int key = t.boy._goodsList[2].key;
             var good = GoodsTemplate.Tem(key);
             int before = t.boy.selfPrice, herBefore = t.girl.otherPrice;
+            var cell = View.llg.Cells[2];
             TapGood(key);
             Host.Step();
             var thrown = t.boy.throwThing;
@@ -299,6 +300,11 @@ namespace Tests.Levels
             Assert.InRange(t.girl.otherPrice - herBefore, good.price - max / 2 + love, good.price + max - 1 + love);
             // The hand slot got a new good and the cell shows it.
             Assert.DoesNotContain(t.boy._goodsList, g => g.key == key);
+            // The tapped cell shrinks away, then pops back showing the replacement.
+            Host.RunSeconds(0.17f);
+            Assert.True(cell.LocalScale.X < 0.25f, $"the cell did not shrink ({cell.LocalScale.X})");
+            Host.RunSeconds(0.25f);
+            Assert.Equal(t.boy._goodsList[2].key.ToString(System.Globalization.CultureInfo.InvariantCulture), cell.SceneObject.Name);
             Assert.True(Host.RunUntil(() => thrown.SceneObject.GetComponent<CollisionCheck>() == null, 3f), "it never landed");
             var p = thrown.Transform.Position;
             Assert.InRange(p.X, -1.8f, 1.8f);

@@ -375,6 +375,41 @@ namespace Tests.Meta
             Assert.Empty(w.Errors());
         }
 
+        [Theory]
+        [InlineData(4, false)] // a reward outfit: accept (does nothing), then decline
+        [InlineData(1, true)]  // a free outfit: taken
+        public void The_level_won_window_offers_the_outfit_and_a_free_one_is_taken(int type, bool free)
+        {
+            using var patch = new RowPatch(Cheap, type: type);
+            using var w = new Tests.Windows.WindowWorld(1007);
+            LevelTemplate.Tem("1007", 1).skin = Cheap + ",100";
+            float intimacy = w.User.intimacy;
+            UiHandle.OpenWindow<EndView>(-1);
+            Assert.True(w.Host.RunUntil(() => HouseWorld.Shown<SkinShowView>(), 4f));
+            var offer = UiHandle.GetWindow<SkinShowView>();
+            Assert.Equal(Cheap, offer.st.key);
+            Assert.Equal(PartsOf(Cheap), Parts(SkinRTT.ins.ani));
+            Assert.Equal(free, offer.freeGet.SceneObject.ActiveSelf);
+            Assert.Equal(!free, offer.sureBtn.SceneObject.ActiveSelf);
+
+            if (free)
+            {
+                Assert.True(w.Host.Tap("SkinShowView/FreeGet"));
+                Assert.True(w.User.CheckSkin(Cheap));
+                Assert.Equal(Cheap, w.User.usedSkin);
+                Assert.Equal(intimacy + 0.5f, w.User.intimacy, 3);
+                Assert.True(HouseWorld.Shown<SkinNulockView>());
+            }
+            else
+            {
+                w.Host.RunSeconds(3.1f);
+                Assert.True(w.Host.Tap("SkinShowView/noThanks"));
+                Assert.False(HouseWorld.Shown<SkinShowView>());
+                Assert.False(w.User.CheckSkin(Cheap));
+                Assert.Equal(Start, w.User.usedSkin);
+            }
+        }
+
         [Fact]
         public void An_offer_of_an_unknown_outfit_only_offers_the_way_out()
         {

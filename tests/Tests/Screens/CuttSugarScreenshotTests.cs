@@ -25,14 +25,14 @@ namespace Tests.Screens
         public static TheoryData<string, int, string> Moments => new TheoryData<string, int, string>
         {
             { "sugar-1-bored", 230, "none" },
-            { "sugar-2-give", 350, "none" },
+            { "sugar-2-give", 400, "none" },
             { "sugar-3-closeup", CarveFrom - 5, "none" },
             { "sugar-4-carve", CarveFrom + 100, "carve" },
             { "sugar-5-redlight", CarveFrom + 170, "long" },
             { "sugar-6-crack", CarveFrom + 270, "long" },
             { "sugar-7-gameover", CarveFrom + 720, "long" },
-            { "sugar-8-finish", CarveFrom + 125 * 16, "carve" },
-            { "sugar-9-end", CarveFrom + 125 * 16 + 560, "carve" },
+            { "sugar-8-finish", CarveFrom + 125 * 7 + 90, "carve" },
+            { "sugar-9-end", CarveFrom + 125 * 7 + 620, "carve" },
         };
 
         [SkippableTheory]
@@ -42,7 +42,7 @@ namespace Tests.Screens
             Skip.If(ScreenshotHarness.SkipReason != null, ScreenshotHarness.SkipReason);
             string[] script = plan switch
             {
-                "carve" => Carve(16),
+                "carve" => Carve(12),
                 "long" => new[] { Hold(CarveFrom, 400) },
                 _ => null,
             };

@@ -21,7 +21,7 @@ namespace Tests.Screens
             { "truthdare-2-spin", 420 },
             { "truthdare-3-mode", 800 },
             { "truthdare-4-answers", 1200 },
-            { "truthdare-5-reaction", 1420 },
+            { "truthdare-5-reaction", 1520 },
             { "truthdare-6-end", 2200 },
         };
 

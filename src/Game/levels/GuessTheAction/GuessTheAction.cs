@@ -56,12 +56,9 @@ namespace TheGame
         static void EnsureCameraController()
         {
             if (EngineObject.IsAlive(CameraController.Instanse)) return;
+            // Without a camera (the level built outside a scene) the moves report it when they run.
             var cam = Camera.Main;
-            if (cam == null)
-            {
-                Log.Warning("GuessTheAction: no main camera to move");
-                return;
-            }
+            if (cam == null) return;
             var existing = cam.SceneObject.GetComponent<CameraController>();
             if (existing != null) CameraController.ResetToTrs(cam.Transform);
             else cam.SceneObject.AddComponent<CameraController>();
