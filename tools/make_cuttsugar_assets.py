@@ -445,11 +445,11 @@ def make_level():
         shape("Pot", "Cylinder", "#E8A07A", (4.3, 0.4, 11.8), scale=[0.7, 0.4, 0.7]),
     ])
 
-    # The close-up: a board and a plate behind the disc, far from the room (the disc sits at (-40, 8, 11)).
+    # The close-up: a board and a plate well behind the disc (room for the finished shape's spin), far from the room (the disc sits at (-40, 8, 11)).
     closeup = empty("CloseUp", (-40, 8, 11), rot=[60, 180, 0], children=[
-        shape("Board", "Cylinder", "#F6D1DC", (0, -1.2, 0), scale=[40, 0.4, 40]),
-        shape("Plate", "Cylinder", "#FFFFFF", (0, -0.6, 0), scale=[20, 0.3, 20]),
-        shape("PlateRim", "Torus", "#FFD0DE", (0, -0.45, 0), scale=[20.4, 1.2, 20.4]),
+        shape("Board", "Cylinder", "#F6D1DC", (0, -4.2, 0), scale=[40, 0.4, 40]),
+        shape("Plate", "Cylinder", "#FFFFFF", (0, -3.4, 0), scale=[20, 0.3, 20]),
+        shape("PlateRim", "Torus", "#FFD0DE", (0, -3.25, 0), scale=[20.4, 1.2, 20.4]),
     ])
 
     level = {
