@@ -713,8 +713,8 @@ TRIGGERS.update({"Idle": "idle", "success": "happy", "failed": "Lose2"})
 ALL_BONES = [k for k, _, _ in BONES]
 
 
-def clip(name, spec, names, parents, seated):
-    length, loop, keys, _ = spec
+def clip(name, entry, names, parents, seated):
+    length, loop, keys, _ = entry
     used = set()
     for _, pose, _, _ in keys:
         used.update(pose.keys())
@@ -747,9 +747,9 @@ def controller(folder):
     params = [{"name": t, "type": "trigger"} for t in TRIGGERS] + [{"name": "selectOver", "type": "trigger"},
                                                                    {"name": "selectOk", "type": "bool", "default": False}]
     states = []
-    for name, spec in STATES.items():
-        after = spec[3]
-        st = {"name": name, "clip": f"Anim/{folder}/{name}", "loop": spec[1]}
+    for name, entry in STATES.items():
+        after = entry[3]
+        st = {"name": name, "clip": f"Anim/{folder}/{name}", "loop": entry[1]}
         if after == "idle":
             st["transitions"] = [{"to": "idle", "exitTime": 1, "duration": 0.25}]
         elif after in ("select", "select2"):
@@ -772,8 +772,8 @@ def make_animation():
         d = os.path.join(ASSETS, "Anim", folder)
         if os.path.isdir(d):
             shutil.rmtree(d)
-        for name, spec in STATES.items():
-            write(f"Anim/{folder}/{name}.anim.json", clip(name, spec, names, parents, seated))
+        for name, entry in STATES.items():
+            write(f"Anim/{folder}/{name}.anim.json", clip(name, entry, names, parents, seated))
         write(f"Anim/{folder}/{folder}.controller.json", controller(folder))
 
 

@@ -115,8 +115,8 @@ GIRL_TRIGGERS = ["Uncomfortable", "Wake", "Confused", "Angry"]
 
 def make_girl_controller():
     states = []
-    for name, spec in GIRL_STATES.items():
-        length, loop, keys, after = spec
+    for name, entry in GIRL_STATES.items():
+        length, loop, keys, after = entry
         clip = mc.clip(name, (length, loop, keys, None), mc.girl_name, mc.PARENT, False)
         write(f"{ANIM}/{name}.anim.json", clip)
         st = {"name": name, "clip": f"{ANIM}/{name}", "loop": loop}
