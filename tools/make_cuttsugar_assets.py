@@ -366,8 +366,8 @@ def make_girl_controller():
     get = (2.4, False, [K(0, {}), K(0.8, reach), K(1.2, reach), K(2.0, hold), K(2.4, hold)], [])
     # Clips named like their states (the girl's outfit change resumes a state by its clip's name).
     reuse = (("Idle", mc.STATES["idle"]), ("Angry", mc.STATES["angry"]), ("Success", mc.STATES["happy"]))
-    for name, spec in (("Bored", bored), ("Get", get)) + reuse:
-        c = mc.clip(name, spec, mc.girl_name, mc.PARENT, False)
+    for name, entry in (("Bored", bored), ("Get", get)) + reuse:
+        c = mc.clip(name, entry, mc.girl_name, mc.PARENT, False)
         if name == "Get":
             # She closes her hand on the disc at the height of the reach.
             c["events"] = [{"time": 1.0, "method": "GetEnti"}]
