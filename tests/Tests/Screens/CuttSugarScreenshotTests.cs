@@ -46,44 +46,10 @@ namespace Tests.Screens
                 "long" => new[] { Hold(CarveFrom, 400) },
                 _ => null,
             };
-            var run = Capture(name, frame, script);
+            var run = ScreenshotHarness.Capture(name, frame, script, extraArgs: new[] { "--level", "1004" });
+            output.WriteLine($"desktop exit {run.ExitCode}\n{ScreenshotHarness.Tail(run.Output, 30)}");
             ScreenshotHarness.AssertNotBlank(run);
             Assert.True(run.Image.DistinctColours() >= 8, $"only {run.Image.DistinctColours()} colours");
-        }
-
-        DesktopRun Capture(string name, int frames, string[] script)
-        {
-            Directory.CreateDirectory(ScreenshotHarness.ScreensFolder);
-            string png = Path.Combine(ScreenshotHarness.ScreensFolder, name + ".png");
-            if (File.Exists(png)) File.Delete(png);
-            string work = Path.Combine(Path.GetTempPath(), "screens-" + Guid.NewGuid().ToString("N"));
-            Directory.CreateDirectory(work);
-            try
-            {
-                var args = new List<string> { "--fixed-step", "--frames", frames.ToString(CultureInfo.InvariantCulture),
-                                              "--screenshot", png, "--data", Path.Combine(work, "data"), "--level", "1004" };
-                if (script != null)
-                {
-                    string file = Path.Combine(work, "script.jsonl");
-                    File.WriteAllLines(file, script);
-                    args.Add("--script");
-                    args.Add(file);
-                }
-                var run = ScreenshotHarness.RunDesktop(args, underXvfb: true);
-                if (run.ExitCode != 0 && !run.TimedOut && run.Output.Contains("Xvfb", StringComparison.OrdinalIgnoreCase))
-                    run = ScreenshotHarness.RunDesktop(args, underXvfb: true);
-                output.WriteLine($"desktop exit {run.ExitCode}\n{ScreenshotHarness.Tail(run.Output, 30)}");
-                if (File.Exists(png))
-                {
-                    run.ScreenshotPath = png;
-                    run.Image = PngImage.Load(png);
-                }
-                return run;
-            }
-            finally
-            {
-                try { Directory.Delete(work, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-            }
         }
     }
 }

@@ -30,45 +30,10 @@ namespace Tests.Screens
         public void A_turn_of_the_guessing_level(string name, int frame, bool drag)
         {
             Skip.If(ScreenshotHarness.SkipReason != null, ScreenshotHarness.SkipReason);
-            var run = CaptureLevel(name, frame, drag ? DragLeftFoodOntoPlate : null);
+            var run = ScreenshotHarness.Capture(name, frame, drag ? new[] { DragLeftFoodOntoPlate } : null, extraArgs: new[] { "--level", "1001" });
+            output.WriteLine($"desktop exit {run.ExitCode}\n{ScreenshotHarness.Tail(run.Output, 30)}");
             ScreenshotHarness.AssertNotBlank(run);
             Assert.True(run.Image.DistinctColours() >= 8, $"only {run.Image.DistinctColours()} colours");
-        }
-
-        /// <summary>Runs the host on level 1001 for the frames and keeps the last one as NAME.png.</summary>
-        DesktopRun CaptureLevel(string name, int frames, string scriptLine)
-        {
-            Directory.CreateDirectory(ScreenshotHarness.ScreensFolder);
-            string png = Path.Combine(ScreenshotHarness.ScreensFolder, name + ".png");
-            if (File.Exists(png)) File.Delete(png);
-            string work = Path.Combine(Path.GetTempPath(), "screens-" + Guid.NewGuid().ToString("N"));
-            Directory.CreateDirectory(work);
-            try
-            {
-                var args = new List<string> { "--fixed-step", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                                              "--screenshot", png, "--data", Path.Combine(work, "data"), "--level", "1001" };
-                if (scriptLine != null)
-                {
-                    string file = Path.Combine(work, "script.jsonl");
-                    File.WriteAllText(file, scriptLine + "\n");
-                    args.Add("--script");
-                    args.Add(file);
-                }
-                var run = ScreenshotHarness.RunDesktop(args, underXvfb: true);
-                if (run.ExitCode != 0 && !run.TimedOut && run.Output.Contains("Xvfb", StringComparison.OrdinalIgnoreCase))
-                    run = ScreenshotHarness.RunDesktop(args, underXvfb: true);
-                output.WriteLine($"desktop exit {run.ExitCode}\n{ScreenshotHarness.Tail(run.Output, 30)}");
-                if (File.Exists(png))
-                {
-                    run.ScreenshotPath = png;
-                    run.Image = PngImage.Load(png);
-                }
-                return run;
-            }
-            finally
-            {
-                try { Directory.Delete(work, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-            }
         }
     }
 }

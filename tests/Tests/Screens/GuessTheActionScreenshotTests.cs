@@ -42,45 +42,10 @@ namespace Tests.Screens
         {
             Skip.If(ScreenshotHarness.SkipReason != null, ScreenshotHarness.SkipReason);
             var lines = script == null ? null : script == "right" ? AllRight : FirstWrong;
-            var run = CaptureLevel(name, frame, lines);
+            var run = ScreenshotHarness.Capture(name, frame, lines, extraArgs: new[] { "--level", "1006" });
+            output.WriteLine($"desktop exit {run.ExitCode}{(run.TimedOut ? " (timed out)" : "")}\n{ScreenshotHarness.Tail(run.Output, 30)}");
             ScreenshotHarness.AssertNotBlank(run);
             Assert.True(run.Image.DistinctColours() >= 8, $"only {run.Image.DistinctColours()} colours");
-        }
-
-        /// <summary>Runs the host on level 1006 for the frames and keeps the last one as NAME.png.</summary>
-        DesktopRun CaptureLevel(string name, int frames, IEnumerable<string> script)
-        {
-            Directory.CreateDirectory(ScreenshotHarness.ScreensFolder);
-            string png = Path.Combine(ScreenshotHarness.ScreensFolder, name + ".png");
-            if (File.Exists(png)) File.Delete(png);
-            string work = Path.Combine(Path.GetTempPath(), "screens-" + Guid.NewGuid().ToString("N"));
-            Directory.CreateDirectory(work);
-            try
-            {
-                var args = new List<string> { "--fixed-step", "--frames", frames.ToString(CultureInfo.InvariantCulture),
-                                              "--screenshot", png, "--data", Path.Combine(work, "data"), "--level", "1006" };
-                if (script != null)
-                {
-                    string file = Path.Combine(work, "script.jsonl");
-                    File.WriteAllLines(file, script);
-                    args.Add("--script");
-                    args.Add(file);
-                }
-                var run = ScreenshotHarness.RunDesktop(args, underXvfb: true);
-                if (run.ExitCode != 0 && !run.TimedOut && run.Output.Contains("Xvfb", StringComparison.OrdinalIgnoreCase))
-                    run = ScreenshotHarness.RunDesktop(args, underXvfb: true);
-                output.WriteLine($"desktop exit {run.ExitCode}{(run.TimedOut ? " (timed out)" : "")}\n{ScreenshotHarness.Tail(run.Output, 30)}");
-                if (File.Exists(png))
-                {
-                    run.ScreenshotPath = png;
-                    run.Image = PngImage.Load(png);
-                }
-                return run;
-            }
-            finally
-            {
-                try { Directory.Delete(work, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-            }
         }
     }
 }

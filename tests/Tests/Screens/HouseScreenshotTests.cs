@@ -1,4 +1,3 @@
-using System.Globalization;
 using Xunit.Abstractions;
 
 namespace Tests.Screens
@@ -43,49 +42,16 @@ namespace Tests.Screens
         public void The_house_window_is_drawn(string name, int frames, string[] script)
         {
             Skip.If(ScreenshotHarness.SkipReason != null, ScreenshotHarness.SkipReason);
-            var run = Capture(name, frames, script);
+            var run = ScreenshotHarness.Capture(name, frames, script.Length > 0 ? script : null, prepareData: data =>
+            {
+                File.WriteAllText(Path.Combine(data, "prefs.json"), Prefs);
+                File.WriteAllText(Path.Combine(data, "RealName.txt"), "True");
+            });
+            output.WriteLine($"desktop exit {run.ExitCode}\n{ScreenshotHarness.Tail(run.Output, 30)}");
             ScreenshotHarness.AssertNotBlank(run);
             // The start-up echoes the Android side's login answer as an error line; nothing else may log one.
             var errors = run.Output.Split('\n').Where(l => l.Contains("[Error]") && !l.Contains(LoginEcho)).ToList();
             Assert.Empty(errors);
-        }
-
-        DesktopRun Capture(string name, int frames, string[] script)
-        {
-            Directory.CreateDirectory(ScreenshotHarness.ScreensFolder);
-            string png = Path.Combine(ScreenshotHarness.ScreensFolder, name + ".png");
-            if (File.Exists(png)) File.Delete(png);
-            string work = Path.Combine(Path.GetTempPath(), "screens-" + Guid.NewGuid().ToString("N"));
-            string data = Path.Combine(work, "data");
-            Directory.CreateDirectory(data);
-            try
-            {
-                File.WriteAllText(Path.Combine(data, "prefs.json"), Prefs);
-                File.WriteAllText(Path.Combine(data, "RealName.txt"), "True");
-                var args = new List<string> { "--fixed-step", "--frames", frames.ToString(CultureInfo.InvariantCulture),
-                                              "--screenshot", png, "--data", data };
-                if (script.Length > 0)
-                {
-                    string file = Path.Combine(work, "script.jsonl");
-                    File.WriteAllLines(file, script);
-                    args.Add("--script");
-                    args.Add(file);
-                }
-                var run = ScreenshotHarness.RunDesktop(args, underXvfb: true);
-                if (run.ExitCode != 0 && !run.TimedOut && run.Output.Contains("Xvfb", StringComparison.OrdinalIgnoreCase))
-                    run = ScreenshotHarness.RunDesktop(args, underXvfb: true);
-                output.WriteLine($"desktop exit {run.ExitCode}\n{ScreenshotHarness.Tail(run.Output, 30)}");
-                if (File.Exists(png))
-                {
-                    run.ScreenshotPath = png;
-                    run.Image = PngImage.Load(png);
-                }
-                return run;
-            }
-            finally
-            {
-                try { Directory.Delete(work, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-            }
         }
     }
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Xunit.Abstractions;
 
 namespace Tests.Screens
@@ -36,45 +35,15 @@ namespace Tests.Screens
         public void The_wardrobe_is_drawn(string name, int frames, string[] script)
         {
             Skip.If(ScreenshotHarness.SkipReason != null, ScreenshotHarness.SkipReason);
-            var run = Capture(name, frames, script);
-            ScreenshotHarness.AssertNotBlank(run);
-            var errors = run.Output.Split('\n').Where(l => l.Contains("[Error]") && !l.Contains(LoginEcho)).ToList();
-            Assert.Empty(errors);
-        }
-
-        DesktopRun Capture(string name, int frames, string[] script)
-        {
-            Directory.CreateDirectory(ScreenshotHarness.ScreensFolder);
-            string png = Path.Combine(ScreenshotHarness.ScreensFolder, name + ".png");
-            if (File.Exists(png)) File.Delete(png);
-            string work = Path.Combine(Path.GetTempPath(), "screens-" + Guid.NewGuid().ToString("N"));
-            string data = Path.Combine(work, "data");
-            Directory.CreateDirectory(data);
-            try
+            var run = ScreenshotHarness.Capture(name, frames, script, prepareData: data =>
             {
                 File.WriteAllText(Path.Combine(data, "prefs.json"), Prefs);
                 File.WriteAllText(Path.Combine(data, "RealName.txt"), "True");
-                var args = new List<string> { "--fixed-step", "--frames", frames.ToString(CultureInfo.InvariantCulture),
-                                              "--screenshot", png, "--data", data };
-                string file = Path.Combine(work, "script.jsonl");
-                File.WriteAllLines(file, script);
-                args.Add("--script");
-                args.Add(file);
-                var run = ScreenshotHarness.RunDesktop(args, underXvfb: true);
-                if (run.ExitCode != 0 && !run.TimedOut && run.Output.Contains("Xvfb", StringComparison.OrdinalIgnoreCase))
-                    run = ScreenshotHarness.RunDesktop(args, underXvfb: true);
-                output.WriteLine($"desktop exit {run.ExitCode}\n{ScreenshotHarness.Tail(run.Output, 30)}");
-                if (File.Exists(png))
-                {
-                    run.ScreenshotPath = png;
-                    run.Image = PngImage.Load(png);
-                }
-                return run;
-            }
-            finally
-            {
-                try { Directory.Delete(work, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-            }
+            });
+            output.WriteLine($"desktop exit {run.ExitCode}\n{ScreenshotHarness.Tail(run.Output, 30)}");
+            ScreenshotHarness.AssertNotBlank(run);
+            var errors = run.Output.Split('\n').Where(l => l.Contains("[Error]") && !l.Contains(LoginEcho)).ToList();
+            Assert.Empty(errors);
         }
     }
 }

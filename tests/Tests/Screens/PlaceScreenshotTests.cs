@@ -1,4 +1,3 @@
-using System.Globalization;
 using Xunit.Abstractions;
 
 namespace Tests.Screens
@@ -33,47 +32,9 @@ namespace Tests.Screens
         public void A_moment_of_the_placing_level_is_drawn(string name, int frames, bool answer)
         {
             Skip.If(ScreenshotHarness.SkipReason != null, ScreenshotHarness.SkipReason);
-            var run = CaptureLevel(name, 1002, frames, answer ? AnswerYes : null);
+            var run = ScreenshotHarness.Capture(name, frames, answer ? AnswerYes : null, extraArgs: new[] { "--level", "1002" });
+            output.WriteLine($"desktop exit {run.ExitCode}{(run.TimedOut ? " (timed out)" : "")}\n{ScreenshotHarness.Tail(run.Output, 30)}");
             ScreenshotHarness.AssertNotBlank(run);
-        }
-
-        /// <summary>Runs the host straight into a level and saves the last frame as NAME.png.</summary>
-        DesktopRun CaptureLevel(string name, int level, int frames, IEnumerable<string> script)
-        {
-            Directory.CreateDirectory(ScreenshotHarness.ScreensFolder);
-            string png = Path.Combine(ScreenshotHarness.ScreensFolder, name + ".png");
-            if (File.Exists(png)) File.Delete(png);
-            string work = Path.Combine(Path.GetTempPath(), "screens-" + Guid.NewGuid().ToString("N"));
-            Directory.CreateDirectory(work);
-            try
-            {
-                var args = new List<string>
-                {
-                    "--fixed-step", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--screenshot", png,
-                    "--data", Path.Combine(work, "data"), "--level", level.ToString(CultureInfo.InvariantCulture),
-                };
-                if (script != null)
-                {
-                    string file = Path.Combine(work, "script.jsonl");
-                    File.WriteAllLines(file, script);
-                    args.Add("--script");
-                    args.Add(file);
-                }
-                var run = ScreenshotHarness.RunDesktop(args, underXvfb: true);
-                if (run.ExitCode != 0 && !run.TimedOut && run.Output.Contains("Xvfb", StringComparison.OrdinalIgnoreCase))
-                    run = ScreenshotHarness.RunDesktop(args, underXvfb: true);
-                output.WriteLine($"desktop exit {run.ExitCode}{(run.TimedOut ? " (timed out)" : "")}\n{ScreenshotHarness.Tail(run.Output, 30)}");
-                if (File.Exists(png))
-                {
-                    run.ScreenshotPath = png;
-                    run.Image = PngImage.Load(png);
-                }
-                return run;
-            }
-            finally
-            {
-                try { Directory.Delete(work, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-            }
         }
     }
 

@@ -33,10 +33,13 @@ namespace Tests.Screens
 
         /// <summary>
         /// Runs the host for the given frames and saves the last one as NAME.png. Script lines are pointer
-        /// actions (JSON lines, content pixels with origin bottom-left); scene is a --scene value.
+        /// actions (JSON lines, content pixels with origin bottom-left); scene is a --scene value. extraArgs
+        /// follow --data (e.g. --level N); prepareData gets the data folder, already made, to write fixture
+        /// files into before the run; environment is passed to the host.
         /// </summary>
         public static DesktopRun Capture(string name, int frames, IEnumerable<string> script = null, string scene = null,
-                                         ITestOutputHelper output = null)
+                                         ITestOutputHelper output = null, IEnumerable<string> extraArgs = null,
+                                         Action<string> prepareData = null, IDictionary<string, string> environment = null)
         {
             Directory.CreateDirectory(ScreensFolder);
             string png = Path.Combine(ScreensFolder, name + ".png");
@@ -45,8 +48,15 @@ namespace Tests.Screens
             Directory.CreateDirectory(work);
             try
             {
+                string data = Path.Combine(work, "data");
+                if (prepareData != null)
+                {
+                    Directory.CreateDirectory(data);
+                    prepareData(data);
+                }
                 var args = new List<string> { "--fixed-step", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                                              "--screenshot", png, "--data", Path.Combine(work, "data") };
+                                              "--screenshot", png, "--data", data };
+                if (extraArgs != null) args.AddRange(extraArgs);
                 if (script != null)
                 {
                     string file = Path.Combine(work, "script.jsonl");
@@ -56,10 +66,10 @@ namespace Tests.Screens
                 }
                 if (scene != null) { args.Add("--scene"); args.Add(scene); }
 
-                var run = RunDesktop(args, underXvfb: true);
+                var run = RunDesktop(args, underXvfb: true, environment);
                 // Two virtual displays started at once can race for a number; one retry settles it.
                 if (run.ExitCode != 0 && !run.TimedOut && run.Output.Contains("Xvfb", StringComparison.OrdinalIgnoreCase))
-                    run = RunDesktop(args, underXvfb: true);
+                    run = RunDesktop(args, underXvfb: true, environment);
                 output?.WriteLine($"desktop exit {run.ExitCode}{(run.TimedOut ? " (timed out)" : "")}\n{Tail(run.Output, 40)}");
                 if (File.Exists(png))
                 {

@@ -30,40 +30,10 @@ namespace Tests.Screens
         public void A_round_of_truth_or_dare(string name, int frame)
         {
             Skip.If(ScreenshotHarness.SkipReason != null, ScreenshotHarness.SkipReason);
-            var run = Capture(name, frame, TapTruth + "\n" + TapFirstAnswer + "\n");
+            var run = ScreenshotHarness.Capture(name, frame, new[] { TapTruth, TapFirstAnswer }, extraArgs: new[] { "--level", "1007" });
+            output.WriteLine($"desktop exit {run.ExitCode}\n{ScreenshotHarness.Tail(run.Output, 30)}");
             ScreenshotHarness.AssertNotBlank(run);
             Assert.True(run.Image.DistinctColours() >= 8, $"only {run.Image.DistinctColours()} colours");
-        }
-
-        DesktopRun Capture(string name, int frames, string script)
-        {
-            Directory.CreateDirectory(ScreenshotHarness.ScreensFolder);
-            string png = Path.Combine(ScreenshotHarness.ScreensFolder, name + ".png");
-            if (File.Exists(png)) File.Delete(png);
-            string work = Path.Combine(Path.GetTempPath(), "screens-" + Guid.NewGuid().ToString("N"));
-            Directory.CreateDirectory(work);
-            try
-            {
-                string file = Path.Combine(work, "script.jsonl");
-                File.WriteAllText(file, script);
-                var args = new List<string> { "--fixed-step", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                                              "--screenshot", png, "--data", Path.Combine(work, "data"), "--level", "1007",
-                                              "--script", file };
-                var run = ScreenshotHarness.RunDesktop(args, underXvfb: true);
-                if (run.ExitCode != 0 && !run.TimedOut && run.Output.Contains("Xvfb", StringComparison.OrdinalIgnoreCase))
-                    run = ScreenshotHarness.RunDesktop(args, underXvfb: true);
-                output.WriteLine($"desktop exit {run.ExitCode}\n{ScreenshotHarness.Tail(run.Output, 30)}");
-                if (File.Exists(png))
-                {
-                    run.ScreenshotPath = png;
-                    run.Image = PngImage.Load(png);
-                }
-                return run;
-            }
-            finally
-            {
-                try { Directory.Delete(work, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-            }
         }
     }
 }
