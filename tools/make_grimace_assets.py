@@ -17,6 +17,7 @@ import sys
 HERE = os.path.dirname(os.path.abspath(__file__))
 sys.path.insert(0, HERE)
 import make_characters as mc  # noqa: E402  (pose and clip helpers; its main() is not run)
+from assetjson import write, tr, shape, empty  # noqa: E402
 
 ROOT = os.path.normpath(os.path.join(HERE, "..", "assets"))
 FOLDER = "Map/Grimace"
@@ -36,42 +37,12 @@ GIRL_ROT = [-90, 0, -90]
 FLOOR_Y = 1.43
 
 
-def write(path, obj, comment=None):
-    full = os.path.join(ROOT, path)
-    os.makedirs(os.path.dirname(full), exist_ok=True)
-    with open(full, "w", encoding="utf-8", newline="\n") as f:
-        if comment:
-            for line in comment.splitlines():
-                f.write("// " + line + "\n")
-        f.write(json.dumps(obj, indent=1, ensure_ascii=False) + "\n")
 
 
-def tr(pos=None, rot=None, scale=None):
-    t = {}
-    if pos is not None:
-        t["position"] = list(pos)
-    if rot is not None:
-        t["rotation"] = list(rot)
-    if scale is not None:
-        t["scale"] = list(scale) if isinstance(scale, (list, tuple)) else scale
-    return t
 
 
-def shape(name, kind, color, pos=(0, 0, 0), rot=None, scale=None, **extra):
-    o = {"name": name, "transform": tr(pos, rot, scale),
-         "components": [{"$type": "TheGame.PrimitiveShape", "shape": kind, "color": color}]}
-    o.update(extra)
-    return o
 
 
-def empty(name, pos=(0, 0, 0), rot=None, scale=None, children=None, components=None, **extra):
-    o = {"name": name, "transform": tr(pos, rot, scale)}
-    if components:
-        o["components"] = components
-    if children:
-        o["children"] = children
-    o.update(extra)
-    return o
 
 
 def convert(out, size, draw):
