@@ -9,7 +9,7 @@ namespace Tests.Levels
     /// Plays the built levels and the delivery note on the headless host the way a player does: foods
     /// dragged on screen, answers and buttons tapped, the note signed by a drag across it.
     /// </summary>
-    public sealed class LevelPlayer
+    public sealed partial class LevelPlayer
     {
         readonly HeadlessHost host;
 
