@@ -159,11 +159,17 @@ namespace QKFramework
             if (buffer.Length > size) Replace(size, size, true);
         }
 
-        /// <summary>Trims and hands out the backing array itself (null when empty).</summary>
+        /// <summary>
+        /// Trims, then returns a copy of exactly <see cref="size"/> elements (null when empty). Never the
+        /// pooled buffer itself: after a release the pool hands that array to another list.
+        /// </summary>
         public T[] ToArray()
         {
             Trim();
-            return buffer;
+            if (buffer == null) return null;
+            var copy = new T[size];
+            Array.Copy(buffer, copy, size);
+            return copy;
         }
 
         /// <summary>Stable exchange sort.</summary>

@@ -151,7 +151,8 @@ namespace MiniFramework
             Tween step = null;
             step = Tweens.Virtual(0f, 1f, point.t, y =>
             {
-                if (!EngineObject.IsAlive(cam)) { step?.Kill(); return; }
+                // The camera went away mid-move: end the move so whoever waits on it goes on.
+                if (!EngineObject.IsAlive(cam)) { step?.Kill(); AbandonMove(call); return; }
                 cam.Position = startPos + (targetPos - startPos) * y;
                 cam.Rotation = MathUtil.Euler(Vector3.Lerp(startAngles, targetAngles, y));
                 var current = _ins;
@@ -164,6 +165,13 @@ namespace MiniFramework
                 TweenNext(points, call, updateCall);
             });
             ctrl.tween = step;
+        }
+
+        static void AbandonMove(Action call)
+        {
+            Log.Warning("CameraController: the camera went away during a move");
+            isPlayMoveTween = false;
+            call?.Invoke();
         }
 
         /// <summary>Stops the running step of a move.</summary>

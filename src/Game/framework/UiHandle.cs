@@ -69,7 +69,8 @@ namespace MiniFramework
         /// <summary>
         /// Opens window T: reuses its registered, live, kept window, or makes a new one from its template.
         /// siblingIndex below 0 puts it last under the UI root (drawn on top). Init(args) runs at every
-        /// opening; a new window is registered after its first Init. Null when the template is missing.
+        /// opening; a new window is registered after its first Init. Null when the template is missing or
+        /// Init throws (the window is then closed and unregistered).
         /// </summary>
         public static T OpenWindow<T>(int siblingIndex = -1, params object[] args) where T : BaseView
         {
@@ -90,14 +91,13 @@ namespace MiniFramework
                     SceneObject.Destroy(obj);
                     return null;
                 }
-                RunInit(view, args);
+                if (!RunInit(view, args)) return null;
                 _viewList.Add(view);
                 return view;
             }
             found.SceneObject.SetActive(true);
             Place(found.Transform, siblingIndex);
-            RunInit(found, args);
-            return found;
+            return RunInit(found, args) ? found : null;
         }
 
         /// <summary>The first registered window whose class is exactly T (open or hidden), or null.</summary>
@@ -152,10 +152,26 @@ namespace MiniFramework
             else t.SetSiblingIndex(siblingIndex);
         }
 
-        static void RunInit(BaseView view, object[] args)
+        /// <summary>
+        /// Runs Init; when it throws, the error is logged and the half-set-up window is closed, taken out
+        /// of the registry and destroyed, so the next opening starts from the template.
+        /// </summary>
+        static bool RunInit(BaseView view, object[] args)
         {
-            try { view.Init(args); }
-            catch (Exception e) { Log.Error($"{view.GetType().Name}.Init: {e}"); }
+            try
+            {
+                view.Init(args);
+                return true;
+            }
+            catch (Exception e)
+            {
+                Log.Error($"{view.GetType().Name}.Init: {e}");
+            }
+            RemoveView(view);
+            try { view.Close(); }
+            catch (Exception e) { Log.Error($"{view.GetType().Name}.Close: {e}"); }
+            if (EngineObject.IsAlive(view.SceneObject)) SceneObject.Destroy(view.SceneObject);
+            return false;
         }
     }
 

@@ -91,6 +91,26 @@ namespace Tests.Framework
             Assert.InRange(frames, 6, 7);
         }
 
+        [Theory]
+        [InlineData(3)]    // in the middle of the first step
+        [InlineData(6)]    // right as the first step ends
+        [InlineData(9)]    // in the middle of the second step
+        public void A_move_whose_camera_dies_still_completes_once(int framesBeforeDeath)
+        {
+            int calls = 0;
+            var points = new List<CameraPoint>
+            {
+                new CameraPoint(Vector3.One, Vector3.Zero, 60f, 0.1f),
+                new CameraPoint(Vector3.UnitZ, Vector3.Zero, 60f, 0.1f),
+            };
+            CameraController.CameraTween(points, () => calls++);
+            Frames(framesBeforeDeath);
+            SceneObject.Destroy(ctrl.SceneObject);
+            Frames(30);
+            Assert.Equal(1, calls);
+            Assert.False(CameraController.isPlayMoveTween);
+        }
+
         [Fact]
         public void An_empty_or_absent_list_completes_at_once()
         {

@@ -149,6 +149,28 @@ namespace Tests.Framework
             Assert.Null(UiHandle.GetWindow<MissingView>());
         }
 
+        [Theory]
+        [InlineData(false)]   // the first opening fails
+        [InlineData(true)]    // a later opening of the kept window fails
+        public void A_window_whose_Init_throws_is_logged_closed_unregistered_and_not_returned(bool openedBefore)
+        {
+            FaultyView before = openedBefore ? UiHandle.OpenWindow<FaultyView>(-1) : null;
+            if (openedBefore) Assert.NotNull(before);
+
+            Assert.Null(UiHandle.OpenWindow<FaultyView>(-1, "fail"));
+            Frames();
+
+            Assert.Contains(Errors, e => e.Contains("FaultyView.Init") && e.Contains("broken row"));
+            Assert.Null(UiHandle.GetWindow<FaultyView>());
+            Assert.DoesNotContain(UiHandle.UiRoot.Children, c => c.SceneObject.Name == "FaultyView");
+            if (openedBefore) Assert.Equal(1, before.closes);
+            // The next good opening starts from the template.
+            var again = UiHandle.OpenWindow<FaultyView>(-1);
+            Assert.NotNull(again);
+            Assert.NotSame(before, again);
+            Assert.Same(again, UiHandle.GetWindow<FaultyView>());
+        }
+
         [Fact]
         public void Closing_a_window_never_opened_does_nothing()
         {

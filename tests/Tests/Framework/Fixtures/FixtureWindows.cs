@@ -76,6 +76,23 @@ namespace Tests.Framework.Fixtures
         }
     }
 
+    /// <summary>A kept window whose Init throws when its first argument is "fail".</summary>
+    public sealed class FaultyView : BaseView
+    {
+        public int closes;
+
+        public override void Init(object[] args)
+        {
+            if (args.Length > 0 && "fail".Equals(args[0])) throw new InvalidOperationException("broken row");
+        }
+
+        public override void Close()
+        {
+            closes++;
+            base.Close();
+        }
+    }
+
     /// <summary>A window class whose template does not exist.</summary>
     public sealed class MissingView : BaseView { }
 }

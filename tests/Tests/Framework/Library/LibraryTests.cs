@@ -61,6 +61,23 @@ namespace FrameworkLibraryTests
             Assert.Null(l.buffer);
         }
 
+        [Fact]
+        public void ToArray_is_an_exact_copy_that_a_released_list_cannot_change()
+        {
+            var l = new BetterList<int>();
+            foreach (var v in new[] { 4, 5, 6 }) l.Add(v);
+            var arr = l.ToArray();
+            Assert.Equal(new[] { 4, 5, 6 }, arr);
+            Assert.NotSame(l.buffer, arr);
+
+            // The list's array goes back to the pool and another list takes and overwrites it.
+            l.Release();
+            var other = new BetterList<int>();
+            for (int i = 0; i < 3; i++) other.Add(-1);
+            other.Trim();
+            Assert.Equal(new[] { 4, 5, 6 }, arr);
+        }
+
         [Theory]
         [InlineData(-1)]
         [InlineData(3)]
