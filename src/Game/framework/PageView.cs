@@ -4,7 +4,7 @@ using Engine.UI;
 namespace MiniFramework
 {
     /// <summary>
-    /// Turns a horizontal scroll view into a pager: pages of the view's width, a swipe moves one page,
+    /// Turns a horizontal scroll view into a pager: pages of the view's width, a swipe moves at most one page,
     /// the view glides to the chosen page after the finger lifts, and page toggles follow the page.
     /// </summary>
     public class PageView : Behaviour, IBeginDrag, IDrag, IEndDrag
@@ -84,10 +84,15 @@ namespace MiniFramework
             OnPageChanged?.Invoke(index);
         }
 
+        // The page when the finger went down: a swipe turns at most one page from there, however far
+        // the content followed the finger.
+        int dragStartPage;
+
         public void OnBeginDrag(PointerEvent e)
         {
             if (maxPageNum < 2) return;
             isDrag = true;
+            dragStartPage = Math.Max(0, currentPageIndex);
         }
 
         public void OnDrag(PointerEvent e)
@@ -101,8 +106,8 @@ namespace MiniFramework
             if (maxPageNum < 2 || e == null) return;
             float d = (e.Position - e.PressPosition).X;
             int page = Math.Max(0, currentPageIndex);
-            if (d > SwipeDistance) page = Math.Max(0, page - 1);
-            else if (d < -SwipeDistance) page = Math.Min(maxPageNum - 1, page + 1);
+            if (d > SwipeDistance) page = Math.Max(0, dragStartPage - 1);
+            else if (d < -SwipeDistance) page = Math.Min(maxPageNum - 1, dragStartPage + 1);
             SetPageIndex(page);
             isDrag = false;
         }
