@@ -62,6 +62,48 @@ namespace BridgeTests
         }
     }
 
+    /// <summary>Records every static call made on the advert class.</summary>
+    sealed class RecordingAds : JavaStandIn
+    {
+        public static readonly List<string> Calls = new List<string>();
+        public override object CallStatic(string method, object[] args)
+        {
+            Calls.Add(ClassName + "." + method + "(" + string.Join(",", args.Select(a => a.GetType().Name + ":" + a)) + ")");
+            return null;
+        }
+    }
+
+    public class AdTests : IDisposable
+    {
+        public AdTests()
+        {
+            Runtime.Reset();
+            RecordingAds.Calls.Clear();
+            JavaBridge.Register(RZAdUtils.JavaClassName, _ => new RecordingAds());
+        }
+
+        public void Dispose()
+        {
+            JavaBridge.Register(RZAdUtils.JavaClassName, _ => new RecordingAds());
+            Runtime.Reset();
+        }
+
+        [Theory]
+        [InlineData("chartboost", "com.vorla.jni.AdUtils.android_call_action_void(Int32:2000,String:3)")]
+        [InlineData("switch", "com.vorla.jni.AdUtils.android_call_action_void(Int32:2100,String:banner_off)")]
+        [InlineData("raw", "com.vorla.jni.AdUtils.android_call_action_void(Int32:7,String:p)")]
+        public void Each_action_is_one_static_call_with_the_boxed_code_and_its_text(string call, string expected)
+        {
+            switch (call)
+            {
+                case "chartboost": RZAdUtils.ShowChartboost((int)RZAdUtils.ChartboostLevel.LEVEL_PICTURE); break;
+                case "switch": RZAdUtils.SetAdSwitch("banner_off"); break;
+                default: RZAdUtils.CallAction_Void(7, "p"); break;
+            }
+            Assert.Equal(new[] { expected }, RecordingAds.Calls);
+        }
+    }
+
     public class EngineHelperTests : IDisposable
     {
         float now;
