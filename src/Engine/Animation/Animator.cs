@@ -29,6 +29,17 @@ namespace Engine
         public override string ToString() => IsValid ? $"{Name} @{NormalizedTime:0.###}" : "(none)";
     }
 
+    /// <summary>What an animator does while none of the renderers under it is in view of a camera.</summary>
+    public enum AnimatorCullingMode
+    {
+        /// <summary>Animates whether seen or not.</summary>
+        AlwaysAnimate = 0,
+        /// <summary>Off screen, states, parameters and clip events go on but the pose is not written.</summary>
+        CullUpdateTransforms = 1,
+        /// <summary>Off screen, nothing advances.</summary>
+        CullCompletely = 2,
+    }
+
     /// <summary>
     /// Runs an <see cref="AnimatorController"/> on the object: parameters, state machines per layer, clip
     /// events, and the pose written after the late updates each frame (scaled time unless told otherwise).
@@ -64,6 +75,8 @@ namespace Engine
         public bool UnscaledTime;
         /// <summary>Keeps states and parameters when the object is turned off and on again (else they reset).</summary>
         public bool KeepStateOnDisable;
+        /// <summary>Whether it animates while nothing under it is on screen; always, by default.</summary>
+        public AnimatorCullingMode CullingMode = AnimatorCullingMode.AlwaysAnimate;
 
         static Animator() => EnsureRegistered();
 
@@ -120,7 +133,13 @@ namespace Engine
                 var a = all[i];
                 if (a.destroyed) { dead = true; continue; }
                 if (!a.IsActiveAndEnabled || a.controller == null) continue;
-                try { a.Update(a.UnscaledTime ? Time.UnscaledDelta : Time.Delta); }
+                bool writePose = true;
+                if (a.CullingMode != AnimatorCullingMode.AlwaysAnimate && !a.IsSeen())
+                {
+                    if (a.CullingMode == AnimatorCullingMode.CullCompletely) continue;
+                    writePose = false;
+                }
+                try { a.Advance(a.UnscaledTime ? Time.UnscaledDelta : Time.Delta, writePose); }
                 catch (Exception e) { Runtime.ReportException(e, a); }
             }
             if (dead) all.RemoveAll(a => a.destroyed);
@@ -276,8 +295,35 @@ namespace Engine
             foreach (var lr in layers) Enter(lr, lr.Layer.Default, 0);
         }
 
+        /// <summary>Whether an enabled camera that draws its layer has any renderer of this object's subtree in view.</summary>
+        bool IsSeen()
+        {
+            var cams = Camera.AllCameras;
+            for (int c = 0; c < cams.Count; c++)
+            {
+                var cam = cams[c];
+                if (cam != null && cam.IsActiveAndEnabled && Sees(cam, Transform)) return true;
+            }
+            return false;
+        }
+
+        static bool Sees(Camera cam, Transform t)
+        {
+            var so = t.SceneObject;
+            if (!so.ActiveInHierarchy) return false;
+            var comps = so.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Renderer r && r.IsActiveAndEnabled && cam.DrawsLayer(so.Layer) && cam.SeesBox(r.Bounds)) return true;
+            var kids = t.Children;
+            for (int i = 0; i < kids.Count; i++)
+                if (Sees(cam, kids[i])) return true;
+            return false;
+        }
+
         /// <summary>Advances by delta seconds (0 just applies the current pose) and writes the pose now.</summary>
-        public void Update(float delta)
+        public void Update(float delta) => Advance(delta, true);
+
+        void Advance(float delta, bool writePose)
         {
             if (!Init()) return;
             if (delta < 0 || float.IsNaN(delta)) delta = 0;
@@ -287,7 +333,7 @@ namespace Engine
                 if (!IsLive) return;
                 StepLayer(lr, d);
             }
-            if (!IsLive) return;
+            if (!IsLive || !writePose) return;
             for (int i = 0; i < layers.Length; i++)
             {
                 var lr = layers[i];

@@ -192,6 +192,23 @@ namespace Engine
             return v.X >= 0 && v.X <= 1 && v.Y >= 0 && v.Y <= 1 && v.Z >= NearClipPlane && v.Z <= FarClipPlane;
         }
 
+        /// <summary>Whether any part of a world box may be in view: false only when all its corners lie beyond one side.</summary>
+        public bool SeesBox(Bounds b)
+        {
+            var min = b.Min; var max = b.Max;
+            int left = 0, right = 0, below = 0, above = 0, near = 0, far = 0;
+            for (int i = 0; i < 8; i++)
+            {
+                var corner = new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z);
+                var v = WorldToViewportPoint(corner);
+                if (v.Z < NearClipPlane) { near++; continue; }
+                if (v.Z > FarClipPlane) far++;
+                if (v.X < 0) left++; else if (v.X > 1) right++;
+                if (v.Y < 0) below++; else if (v.Y > 1) above++;
+            }
+            return near < 8 && far < 8 && left < 8 && right < 8 && below < 8 && above < 8;
+        }
+
         // The near and far points in view space under viewport (x, y).
         (Vector3 near, Vector3 far) ViewSpaceLine(float vx, float vy)
         {

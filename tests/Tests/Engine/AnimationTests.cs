@@ -48,6 +48,32 @@ namespace EngineTests
             return (a, so);
         }
 
+        [Theory]
+        [InlineData(AnimatorCullingMode.AlwaysAnimate, true, true, true)]
+        [InlineData(AnimatorCullingMode.AlwaysAnimate, false, true, true)]
+        [InlineData(AnimatorCullingMode.CullUpdateTransforms, true, true, true)]
+        [InlineData(AnimatorCullingMode.CullUpdateTransforms, false, true, false)]   // time goes on, the pose stays
+        [InlineData(AnimatorCullingMode.CullCompletely, true, true, true)]
+        [InlineData(AnimatorCullingMode.CullCompletely, false, false, false)]
+        public void Culling_decides_what_an_unseen_animator_does(AnimatorCullingMode mode, bool inView, bool timeMoves, bool poseMoves)
+        {
+            var cam = new SceneObject("Camera");
+            cam.AddComponent<Camera>();
+            cam.Transform.Position = new Vector3(0, 0, -10);
+            var rise = new AnimatorController();
+            rise.Base.AddState(Clip("Rise", 1f, loop: true, y: 1f));
+            var (a, body) = Make(rise);
+            body.Transform.Position = new Vector3(inView ? 0 : 500, 0, 0);
+            var part = PrimitiveMesh.CreateObject(PrimitiveType.Cube, "Part");
+            part.Transform.SetParent(body.Transform, false);
+            a.CullingMode = mode;
+            Assert.Equal(AnimatorCullingMode.AlwaysAnimate, new SceneObject("Other").AddComponent<Animator>().CullingMode);
+
+            Frames(15);
+            Assert.Equal(timeMoves, a.CurrentState().NormalizedTime > 0.1f);
+            Assert.Equal(poseMoves, body.Transform.Position.Y > 0.1f);
+        }
+
         [Fact]
         public void TriggerTransitionIsConsumedOnce()
         {

@@ -210,6 +210,20 @@ namespace Tests.Levels
             Assert.Equal("Idle2", g.roleAni.aniArr[0].CurrentState(0).Name);
         }
 
+        [Fact]
+        public void Every_part_of_the_girl_animates_even_out_of_view()
+        {
+            Boot();
+            // As a rig that culls its parts off screen would come.
+            var g = Load(1006, created =>
+            {
+                foreach (var part in Parts(created)) part.GetComponent<Animator>().CullingMode = AnimatorCullingMode.CullCompletely;
+            });
+            var animators = Parts(g).Select(p => p.GetComponent<Animator>()).Where(a => a != null).ToList();
+            Assert.NotEmpty(animators);
+            Assert.All(animators, a => Assert.Equal(AnimatorCullingMode.AlwaysAnimate, a.CullingMode));
+        }
+
         static IEnumerable<Transform> Parts(GuessTheAction g)
         {
             for (int i = 0; i < g.roleAni.Transform.ChildCount; i++) yield return g.roleAni.Transform.GetChild(i);

@@ -99,6 +99,10 @@ namespace TheGame
                 return false;
             }
             UiHandle.OpenWindow<GuessTheActionView>(-1);
+            // The act's camera leaves parts of the rig out of view; they must go on moving.
+            foreach (var part in Parts())
+                foreach (var anim in part.SceneObject.GetComponents<Animator>())
+                    anim.CullingMode = AnimatorCullingMode.AlwaysAnimate;
 
             int stage = levelProindex;
             var action = currentAction;
