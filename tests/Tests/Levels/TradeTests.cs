@@ -236,7 +236,8 @@ namespace Tests.Levels
                 answers.Add(t.girl.lastOperate);
             }
             Assert.Equal(new[] { Op.add, Op.add, Op.reject }, answers);
-            Assert.Equal(new[] { "19", "19", "21" }, RowTalks.Where(r => r is "19" or "20" or "21"));
+            // Each of his Agrees has her say "20" too.
+            Assert.Equal(new[] { "20", "19", "20", "19", "20", "21" }, RowTalks.Where(r => r is "19" or "20" or "21"));
             Assert.True(t.girl.isResult);
             Assert.True(Host.RunUntil(() => Open<GameoverView>(), 3f), "the level-lost window did not open");
         }
@@ -313,6 +314,49 @@ namespace Tests.Levels
             var names = View.llg.Cells.Where(c => c.SceneObject.GetComponent<RectTransform>().AnchoredPosition != LoopLayoutGrid.UN_DEFINE_POS).Select(c => c.SceneObject.Name).ToList();
             Assert.Equal(t.boy._goodsList.Select(g => g.key.ToString(System.Globalization.CultureInfo.InvariantCulture)), names);
             Assert.Equal(Vector3.One, View.llg.Cells[2].LocalScale);
+        }
+
+        [Theory]
+        [InlineData("Add", "19")]
+        [InlineData("Agree", "20")]
+        [InlineData("Reject", "21")]
+        public void Each_button_move_of_the_player_has_her_say_its_line(string button, string row)
+        {
+            var t = Enter(1034);
+            var said = new List<(string row, Vector3 at)>();
+            MsgHandle.Add<string, Vector3>(Define.Msg.TALK_By_TalkTemplete, (k, p) => said.Add((k, p)), said);
+            ClickButton(button);
+            Assert.True(Host.RunUntil(() => said.Count > 0, 2f), "no line after the button move");
+            Assert.Equal((row, TradeView.talkPos), said[0]);
+        }
+
+        [Theory]
+        [InlineData("Reject")]
+        [InlineData("Agree")]    // after hers: the deal
+        public void After_the_trade_ends_no_throw_or_button_moves_either_side(string button)
+        {
+            var t = Enter(1030);
+            t.girl.lastOperate = Op.agree;
+            ClickButton(button);
+            Assert.True(Host.RunUntil(() => TradeRole.isGameover, 3f), "the trade did not end");
+            Host.RunSeconds(0.5f);
+            object State() => (t.boy.selfPrice, t.boy.otherPrice, t.girl.selfPrice, t.girl.otherPrice,
+                               t.boy.lastOperate, t.girl.lastOperate, t.boy.throwThing, t.girl.throwThing,
+                               string.Join(",", t.boy._goodsList.Select(g => g.key)), string.Join(",", t.girl._goodsList.Select(g => g.key)));
+            var before = State();
+            int talks = RowTalks.Count;
+
+            // Every way in, even with both sides' turn flags open again.
+            t.boy._isHandOver = t.girl._isHandOver = false;
+            t.ThrowGoods(t.boy._goodsList[0].key);
+            foreach (var b in new[] { t.boy.addBtn, t.boy.agreeBtn, t.boy.rejectBtn }) t.boy.OnClick(b.SceneObject);
+            t.boy.operate = Op.place;
+            t.boy.Handle(t.boy._goodsList[1].key);
+            t.girl.Handle(0);
+            Host.RunSeconds(1.5f);
+
+            Assert.Equal(before, State());
+            Assert.DoesNotContain(RowTalks.Skip(talks), r => r is "19" or "20" or "21");
         }
 
         [Fact]

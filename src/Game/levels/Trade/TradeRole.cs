@@ -416,7 +416,8 @@ namespace TheGame
                 StaticUtils.DelayToDo(this, 0.6f, () =>
                 {
                     Handover();
-                    if (!isSelf) Talk(talk, TradeView.talkPos);
+                    // Every button move, the player's too, has the girl answer with the move's line.
+                    Talk(talk, TradeView.talkPos);
                 });
                 StaticUtils.DelayToDo(this, 1.8f, () =>
                 {
