@@ -109,6 +109,11 @@ namespace TheGame
             SkinRTT.ShowOrHide(false);
         }
 
-        public override void Close() => base.Close();
+        /// <summary>Hides the offer and stops the rig's camera, also when a scene change closes every window.</summary>
+        public override void Close()
+        {
+            base.Close();
+            SkinRTT.ShowOrHide(false);
+        }
     }
 }

@@ -272,6 +272,29 @@ namespace Tests.Meta
         }
 
         [Theory]
+        [InlineData("SkinView")]
+        [InlineData("SkinShowView")]
+        [InlineData("SkinNulockView")]
+        public void The_rig_camera_stops_when_its_window_goes_with_a_scene_change(string window)
+        {
+            using var w = new HouseWorld();
+            switch (window)
+            {
+                case "SkinView": UiHandle.OpenWindow<SkinView>(-1); break;
+                case "SkinShowView": UiHandle.OpenWindow<SkinShowView>(-1, Cheap); break;
+                default: UiHandle.OpenWindow<SkinNulockView>(-1, Cheap); break;
+            }
+            w.Host.Step(2);
+            var camera = SkinRTT.ins.rttCamera.SceneObject;
+            Assert.True(camera.ActiveSelf);
+
+            bool loaded = false;
+            API.LoadSceneAnysc(API.Scene.GameScene, () => loaded = true);
+            Assert.True(w.Host.RunUntil(() => loaded, 3f), "the scene did not load");
+            Assert.False(camera.ActiveSelf);
+        }
+
+        [Theory]
         [InlineData(0f, 0f)]
         [InlineData(-20f, 300f)]
         public void An_image_without_a_size_of_its_own_still_gives_a_texture(float width, float height)
