@@ -110,6 +110,7 @@ namespace Desktop
             double fixedSeconds = 0;
             Func<double> realClock = Time.RealClock;
             if (options.FixedStep) Time.RealClock = () => fixedSeconds;
+            if (options.FixedStep || options.Seed.HasValue) Rand.Seed(options.Seed ?? 0);
 
             var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             Content = box;
@@ -237,6 +238,8 @@ namespace Desktop
             try
             {
                 TheGame.GameBoot.Configure();
+                // What the application scene would apply: the player's settings file (its language).
+                TheGame.GameSettings.ApplyWritableOverride();
                 const int stage = 1001;
                 SceneManager.Register(stage, "level " + level, () =>
                 {

@@ -19,6 +19,8 @@ namespace Desktop
         public bool FixedStep;
         /// <summary>JSON lines of pointer actions at frame numbers.</summary>
         public string Script;
+        /// <summary>Seed of the game's random numbers; fixed-step runs without one use 0, so they repeat.</summary>
+        public int? Seed;
         public bool Help;
         public readonly List<string> Errors = new List<string>();
 
@@ -33,6 +35,7 @@ namespace Desktop
             "  --data DIR         writable data folder\n" +
             "  --fixed-step       1/60 s frames instead of real time\n" +
             "  --script FILE      JSON lines of pointer actions at frame numbers\n" +
+            "  --seed N           seed of the random numbers (fixed-step runs use 0 without it)\n" +
             "  --help             this text";
 
         public static ShellOptions Parse(IReadOnlyList<string> args)
@@ -72,6 +75,12 @@ namespace Desktop
                     case "--data": o.DataFolder = FullPath(Next()); break;
                     case "--script": o.Script = FullPath(Next()); break;
                     case "--fixed-step": o.FixedStep = true; break;
+                    case "--seed":
+                        string sd = Next();
+                        if (sd == null) break;
+                        if (int.TryParse(sd, NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed)) o.Seed = seed;
+                        else o.Errors.Add($"--seed needs a whole number, not '{sd}'");
+                        break;
                     case "--help": case "-h": o.Help = true; break;
                     default: o.Errors.Add($"unknown option '{a}'"); break;
                 }

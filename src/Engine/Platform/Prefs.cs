@@ -132,15 +132,37 @@ namespace Engine
             // A temp file beside an intact file is an interrupted save; the old file stands.
             TryDelete(temp);
             string text = SafeRead(path);
-            if (text != null && TryParse(text, out var result)) return result;
+            if (text != null && TryParse(text, out var result, out var bad))
+            {
+                if (bad.Count == 0) return result;
+                // Keep every readable entry; the unreadable ones stay only in the backup copy.
+                string kept = SetAside(path, move: false);
+                foreach (var key in bad)
+                    Log.Warning($"Prefs: entry '{key}' of '{path}' is corrupt and was dropped" +
+                                (kept != null ? $"; the file as it was is kept as '{kept}'" : ""));
+                dirty = true;
+                return result;
+            }
 
-            string backup = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-            if (File.Exists(backup)) backup += "-" + Guid.NewGuid().ToString("N").Substring(0, 6);
-            bool kept = TryMove(path, backup);
-            Log.Warning(kept
+            string backup = SetAside(path, move: true);
+            Log.Warning(backup != null
                 ? $"Prefs: '{path}' is unreadable; kept it as '{backup}' and started empty"
                 : $"Prefs: '{path}' is unreadable and could not be moved aside; started empty");
             return new Dictionary<string, Entry>();
+        }
+
+        /// <summary>Moves or copies the file to a fresh ".corrupt-" name beside it; the name, or null on failure.</summary>
+        static string SetAside(string path, bool move)
+        {
+            string backup = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+            if (File.Exists(backup)) backup += "-" + Guid.NewGuid().ToString("N").Substring(0, 6);
+            try
+            {
+                if (move) File.Move(path, backup, true);
+                else File.Copy(path, backup, true);
+                return backup;
+            }
+            catch (Exception e) when (e is IOException || e is UnauthorizedAccessException) { return null; }
         }
 
         static string SafeRead(string path)
@@ -149,9 +171,14 @@ namespace Engine
             catch (Exception e) { Log.Warning($"Prefs: cannot read '{path}': {e.Message}"); return null; }
         }
 
-        static bool TryParse(string text, out Dictionary<string, Entry> result)
+        /// <summary>
+        /// Parses the file's text. False when it is no JSON object at all; otherwise the readable entries,
+        /// and in bad the keys of entries of an unknown shape, a null or a number out of range.
+        /// </summary>
+        static bool TryParse(string text, out Dictionary<string, Entry> result, out List<string> bad)
         {
             result = new Dictionary<string, Entry>();
+            bad = new List<string>();
             if (text == null) return false;
             try
             {
@@ -159,23 +186,46 @@ namespace Engine
                 if (doc.RootElement.ValueKind != JsonValueKind.Object) return false;
                 foreach (var p in doc.RootElement.EnumerateObject())
                 {
-                    if (p.Value.ValueKind != JsonValueKind.Object) return false;
-                    if (p.Value.TryGetProperty("int", out var i) && i.TryGetInt32(out int iv))
-                        result[p.Name] = new Entry(iv);
-                    else if (p.Value.TryGetProperty("float", out var f) && TryReadFloat(f, out float fv))
-                        result[p.Name] = new Entry(fv);
-                    else if (p.Value.TryGetProperty("string", out var s) && s.ValueKind == JsonValueKind.String)
-                        result[p.Name] = new Entry(s.GetString());
-                    else return false;
+                    if (TryReadEntry(p.Value, out var entry)) result[p.Name] = entry;
+                    else bad.Add(p.Name);
                 }
                 return true;
             }
             catch (JsonException) { return false; }
         }
 
+        static bool TryParse(string text, out Dictionary<string, Entry> result) =>
+            TryParse(text, out result, out var bad) && bad.Count == 0;
+
+        static bool TryReadEntry(JsonElement v, out Entry entry)
+        {
+            entry = default;
+            if (v.ValueKind != JsonValueKind.Object) return false;
+            if (v.TryGetProperty("int", out var i))
+            {
+                if (i.ValueKind != JsonValueKind.Number || !i.TryGetInt32(out int iv)) return false;
+                entry = new Entry(iv);
+                return true;
+            }
+            if (v.TryGetProperty("float", out var f))
+            {
+                if (!TryReadFloat(f, out float fv)) return false;
+                entry = new Entry(fv);
+                return true;
+            }
+            if (v.TryGetProperty("string", out var s))
+            {
+                if (s.ValueKind != JsonValueKind.String) return false;
+                entry = new Entry(s.GetString());
+                return true;
+            }
+            return false;
+        }
+
         static bool TryReadFloat(JsonElement e, out float f)
         {
-            if (e.ValueKind == JsonValueKind.Number) return e.TryGetSingle(out f);
+            // A finite number beyond the float range is out of range, not infinity.
+            if (e.ValueKind == JsonValueKind.Number) return e.TryGetSingle(out f) && float.IsFinite(f);
             // Non-finite values are written as strings, JSON having no literal for them.
             f = 0;
             return e.ValueKind == JsonValueKind.String &&

@@ -65,6 +65,7 @@ namespace TheGame
             var user = UserData.Single;
             user.furniture.Get(lat.key);
             user.intimacy += ExpresView.AcceptIntimacy;
+            UserData.Commit();
             UiHandle.OpenWindow<FurnitureNulockView>(-1, lat.key);
             Close();
         }

@@ -111,6 +111,7 @@ namespace TheGame
                 if (row != null)
                 {
                     user.furniture.Use(key);
+                    UserData.Commit();
                     // The placed piece leaves the offer list now: the grid must not keep showing it
                     // (it could be bought a second time) nor index past the shorter list.
                     RefreshGrid();
@@ -187,6 +188,8 @@ namespace TheGame
             user.gold = gold - row.price;
             user.furniture.Use(row.key);
             user.intimacy = user.intimacy + Intimacy;
+            UserData.Commit();
+            Log.Info($"Furniture bought: {row.key} for {row.price} gold");
             var home = Home.Ins;
             if (EngineObject.IsAlive(home)) home.ChangeFurniture(row.key);
             RefreshGrid();

@@ -159,6 +159,7 @@ namespace TheGame
             var user = UserData.Single;
             if (level == 0) level = user.currLevel;
             user.currLevel = level;
+            UserData.Commit();
             string cfg = API.GetCfgLevel(level);
             lt = LevelTemplate.Tem(cfg, 1);
             if (lt == null)

@@ -97,6 +97,7 @@ namespace TheGame
             UiHandle.OpenWindow<SkinNulockView>(-1, st.key);
             var user = UserData.Single;
             user.intimacy = user.intimacy + Intimacy;
+            UserData.Commit();
         }
 
         /// <summary>Declines once per opening: a new outfit will be offered next time.</summary>

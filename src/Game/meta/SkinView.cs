@@ -196,6 +196,7 @@ namespace TheGame
                 Log.Warning($"SkinView: no outfit {key}");
                 return;
             }
+            bool bought = false;
             if (!user.CheckSkin(key))
             {
                 int gold = user.gold;
@@ -214,8 +215,11 @@ namespace TheGame
                 if (r.limit >= user.maxUnlockLevel) return;
                 user.gold = gold - r.price;
                 user.intimacy = user.intimacy + Intimacy;
+                bought = true;
             }
             SkinRTT.Equip(key);
+            UserData.Commit();
+            if (bought) Log.Info($"Outfit bought: {key} for {r.price} gold");
             RefreshGrid();
             if (skin_xingxing != null)
             {

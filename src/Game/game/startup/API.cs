@@ -74,6 +74,7 @@ namespace TheGame
             if (level < FirstLevel) level = FirstLevel;
             string cfg = GetCfgLevel(level);
             user.currLevel = level;
+            UserData.Commit();
 
             var old = MapBase.ins;
             if (EngineObject.IsAlive(old))

@@ -70,11 +70,37 @@ namespace TheGame
         static int GetInt(KEY k, int def = 0) => Prefs.GetInt(k.ToString(), def);
         static void SetInt(KEY k, int v) => Prefs.SetInt(k.ToString(), v);
 
+        static int warnedGold;
+
+        /// <summary>The player's gold; a stored negative value (a damaged or hand-edited store) reads as 0.</summary>
         public int gold
         {
-            get => GetInt(KEY.Gold);
-            set { SetInt(KEY.Gold, value); MsgHandle.Dispatcher(Define.Msg.REFRESH_GOLD); }
+            get
+            {
+                int g = GetInt(KEY.Gold);
+                if (g >= 0) return g;
+                if (g != warnedGold)
+                {
+                    warnedGold = g;
+                    Log.Warning($"UserData: stored gold {g} is not a valid amount; it reads as 0");
+                }
+                return 0;
+            }
+            set { SetInt(KEY.Gold, Math.Max(0, value)); MsgHandle.Dispatcher(Define.Msg.REFRESH_GOLD); }
         }
+
+        /// <summary>Adds gold (negative spends it), saturating at 0 and at the int range instead of wrapping.</summary>
+        public void AddGold(int amount)
+        {
+            long sum = (long)gold + amount;
+            gold = (int)Math.Clamp(sum, 0L, int.MaxValue);
+        }
+
+        /// <summary>
+        /// Writes the store to disk now: called once a player's confirmed action (a purchase, a reward, a
+        /// level reached) has changed all it changes, so a crash right after it cannot lose it.
+        /// </summary>
+        public static void Commit() => Prefs.Save();
 
         public float intimacy
         {

@@ -142,6 +142,7 @@ namespace TheGame
             isYuhui = false;
             award = Define.endAward;
             user.currLevel = user.currLevel + 1;
+            UserData.Commit();
         }
 
         /// <summary>"outfit,percent": the bar runs from the stored progress to the percentage; full offers the outfit.</summary>
@@ -214,7 +215,8 @@ namespace TheGame
         public void OnBack()
         {
             if (isClick) return;
-            user.gold += award;
+            user.AddGold(award);
+            UserData.Commit();
             isClick = true;
             CloseSelf(true, true);
         }
@@ -223,7 +225,8 @@ namespace TheGame
         {
             if (isClick) return;
             isClick = true;
-            user.gold += award;
+            user.AddGold(award);
+            UserData.Commit();
             Show(node.ef_money, true);
             CloseSelf(false, true);
         }

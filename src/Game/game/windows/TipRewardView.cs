@@ -116,7 +116,8 @@ namespace TheGame
         {
             var user = UserData.Single;
             user.intimacy += 0.25f;
-            user.gold += user.tipReward;
+            user.AddGold(user.tipReward);
+            UserData.Commit();
             Show(moneyEff, true);
             Show(sureBtn, false);
             Show(noThanks, false);
