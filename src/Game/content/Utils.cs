@@ -36,8 +36,19 @@ namespace QKLibraryAssetBundle
 
         internal static string GameName => (SettingReader.Asset?.GameName ?? "").ToLowerInvariant();
 
-        /// <summary>The device path of a bundle file; null (logged) when the name leaves the game's folder.</summary>
-        public static string GetFileFullName(string file) => Under(LOCAL_RES_PATH + "/" + GameName, file);
+        /// <summary>The device path of a bundle file; null (logged) when the name leaves the game's folder or goes through a link.</summary>
+        public static string GetFileFullName(string file)
+        {
+            string full = Under(LOCAL_RES_PATH + "/" + GameName, file);
+            if (full == null) return null;
+            // Device files are written and deleted: a planted link must not send that elsewhere.
+            if (PathGuard.GoesThroughLink(Platform.WRITABLE_DATA_PATH, "AssetBundle/" + GameName + "/" + (file ?? "")))
+            {
+                Logger.LogError("Bundle file path goes through a symbolic link: {0}", file);
+                return null;
+            }
+            return full;
+        }
 
         /// <summary>The shipped path of a bundle file; null (logged) when the name leaves the game's folder.</summary>
         public static string GetInitialFileFullName(string file) => Under(INITIAL_PATH + "/" + GameName, file);

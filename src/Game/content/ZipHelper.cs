@@ -77,8 +77,20 @@ namespace AssetBundleBrowser
             return name.Replace('\\', '/').TrimStart('/');
         }
 
-        /// <summary>Unpacks the archive file into the folder; absolute entries and entries with ".." are skipped.</summary>
-        public static void UnzipFile(string srcDirPath, string destDirPath)
+        /// <summary>Default cap on the bytes one unpacking may write.</summary>
+        public const long DefaultMaxTotalBytes = 256L * 1024 * 1024;
+        /// <summary>Default cap on an entry's unpacked size over its packed size.</summary>
+        public const double DefaultMaxRatio = 200;
+        // Entries smaller than this are not held to the ratio: tiny files of one repeated byte are common.
+        const long RatioFloor = 1024 * 1024;
+
+        /// <summary>
+        /// Unpacks the archive file into the folder. Absolute entries and entries with ".." are skipped;
+        /// an entry whose path goes through a symbolic link, or would overwrite one, is refused. Unpacking
+        /// stops with an error past maxTotalBytes written, or when an entry inflates beyond maxRatio times
+        /// its packed size (a zip bomb); the entry being written then is removed.
+        /// </summary>
+        public static void UnzipFile(string srcDirPath, string destDirPath, long maxTotalBytes = DefaultMaxTotalBytes, double maxRatio = DefaultMaxRatio)
         {
             try
             {
@@ -88,6 +100,7 @@ namespace AssetBundleBrowser
                 string root = Path.GetFullPath(destDirPath);
                 using var zip = ZipFile.OpenRead(srcDirPath);
                 var buffer = new byte[2048];
+                long total = 0;
                 foreach (var entry in zip.Entries)
                 {
                     string name = entry.FullName;
@@ -97,14 +110,37 @@ namespace AssetBundleBrowser
                         Log.Warning("Zip entry skipped (outside the folder): " + name);
                         continue;
                     }
+                    if (PathGuard.GoesThroughLink(root, name))
+                    {
+                        Log.Warning("Zip entry skipped (its path goes through a symbolic link): " + name);
+                        continue;
+                    }
                     bool folder = name.EndsWith('/') || name.EndsWith('\\');
                     string dir = folder ? target : Path.GetDirectoryName(target);
                     if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
                     if (folder) continue;
-                    using var input = entry.Open();
-                    using var output = new FileStream(target, FileMode.Create, FileAccess.Write);
-                    int n;
-                    while ((n = input.Read(buffer, 0, buffer.Length)) > 0) output.Write(buffer, 0, n);
+                    long written = 0;
+                    try
+                    {
+                        using var input = entry.Open();
+                        using var output = new FileStream(target, FileMode.Create, FileAccess.Write);
+                        int n;
+                        while ((n = input.Read(buffer, 0, buffer.Length)) > 0)
+                        {
+                            written += n;
+                            total += n;
+                            if (total > maxTotalBytes)
+                                throw new InvalidDataException($"Zip '{srcDirPath}' unpacks to more than {maxTotalBytes} bytes; stopped at '{name}'");
+                            if (written > RatioFloor && written > maxRatio * Math.Max(1, entry.CompressedLength))
+                                throw new InvalidDataException($"Zip entry '{name}' of '{srcDirPath}' inflates more than {maxRatio} times its packed size; stopped");
+                            output.Write(buffer, 0, n);
+                        }
+                    }
+                    catch (InvalidDataException)
+                    {
+                        try { File.Delete(target); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+                        throw;
+                    }
                 }
             }
             catch (Exception e)
