@@ -351,6 +351,13 @@ namespace AssetBundleBrowser
                         else Fail(ErrorCodeEnum.Abort);
                         return;
                     case 206:
+                        if (!ContinuesPartial(response, contentFile.lastTimeCompletedLength, announced))
+                        {
+                            Log.Error(FailedLine($"the range answer '{response.Content.Headers.ContentRange}' with {announced} bytes does not continue the {contentFile.lastTimeCompletedLength} bytes on file"));
+                            response.Dispose();
+                            Fail(ErrorCodeEnum.UnmatchedLength);
+                            return;
+                        }
                         totalSize = length = contentFile.lastTimeCompletedLength + announced;
                         contentFile.response = response;
                         BeginReading(id, response);
@@ -360,6 +367,19 @@ namespace AssetBundleBrowser
                     default: response.Dispose(); Fail(ErrorCodeEnum.NoResponse); return;
                 }
             }
+        }
+
+        /// <summary>
+        /// A 206 must carry a known length and a range that starts at the bytes on file and, when it names
+        /// the whole size, ends there: anything else would splice a different file onto the partial one.
+        /// </summary>
+        static bool ContinuesPartial(HttpResponseMessage response, long onFile, long announced)
+        {
+            if (announced < 0) return false;
+            var range = response.Content.Headers.ContentRange;
+            if (range == null || !range.HasRange || range.From != onFile) return false;
+            if (range.To.HasValue && range.To.Value != onFile + announced - 1) return false;
+            return !range.Length.HasValue || range.Length.Value == onFile + announced;
         }
 
         void BeginReading(int id, HttpResponseMessage response)
@@ -474,12 +494,21 @@ namespace AssetBundleBrowser
             {
                 var c = contentFile;
                 c.state = ContentDownload.ContentStateEnum.Completed;
+                long received = -1;
                 try
                 {
                     c.fs?.Dispose();
                     c.fs = null;
-                    if (File.Exists(c.fileFullName)) File.Delete(c.fileFullName);
-                    File.Move(c.PartialPath, c.fileFullName);
+                    var partial = new FileInfo(c.PartialPath);
+                    received = partial.Exists ? partial.Length : -1;
+                    // Only a file of the announced length takes the target's name; an unknown (-1) or
+                    // different length is reported and the bytes are dropped, never left as the target.
+                    if (received > 0 && totalSize > 0 && totalSize == received)
+                    {
+                        if (File.Exists(c.fileFullName)) File.Delete(c.fileFullName);
+                        File.Move(c.PartialPath, c.fileFullName);
+                    }
+                    else if (partial.Exists) partial.Delete();
                 }
                 catch (Exception e) when (e is IOException || e is UnauthorizedAccessException)
                 {
@@ -488,20 +517,31 @@ namespace AssetBundleBrowser
                 CloseResponse(c);
                 contentFile = null;
                 AbandonRequest();
-                var file = new FileInfo(c.fileFullName);
-                if (!file.Exists)
-                {
-                    _errorCode = ErrorCodeEnum.FileMissing;
-                    RaiseError();
-                }
-                else if (file.Length == 0 || (totalSize != 0 && totalSize != file.Length))
+                if (received > 0 && (totalSize <= 0 || totalSize != received))
                 {
                     _errorCode = ErrorCodeEnum.UnmatchedLength;
+                    Log.Error(FailureLine(_errorCode) + $"\nreceived {received} bytes, announced {totalSize}");
+                    RaiseError();
+                }
+                else if (received == 0)
+                {
+                    _errorCode = ErrorCodeEnum.UnmatchedLength;
+                    Log.Error(FailureLine(_errorCode) + "\nreceived 0 bytes");
+                    RaiseError();
+                }
+                else if (!File.Exists(c.fileFullName))
+                {
+                    _errorCode = ErrorCodeEnum.FileMissing;
+                    Log.Error(FailureLine(_errorCode));
                     RaiseError();
                 }
                 _isDone = true;
             }
         }
+
+        /// <summary>The failure line: the address and the local file apart, then the code.</summary>
+        string FailureLine(ErrorCodeEnum code) =>
+            "WebRequestDownload - url: " + _url + localName + "\nfile: " + fullName + "\n==>ERROR_CODE:" + code;
 
         void Fail(ErrorCodeEnum code)
         {
@@ -538,7 +578,7 @@ namespace AssetBundleBrowser
                 }
                 AbandonRequest();
                 _errorCode = code;
-                Log.Error(_url + localName + "\n==>ERROR_CODE:" + code);
+                Log.Error(FailureLine(code));
                 RaiseError();
                 _isDone = true;
             }

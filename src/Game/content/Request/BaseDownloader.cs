@@ -136,7 +136,7 @@ namespace QKLibraryAssetBundle.Request
                 }
                 if (d.isDone)
                 {
-                    if (d.status == RequestStatus.Failed) Logger.LogError("Unable to download {0} with error {1}", d.url, d.error);
+                    if (d.status == RequestStatus.Failed) Logger.LogError("Unable to download {0} with error {1} (file {2})", d.url, d.error, d.info?.savePath);
                     else Logger.Log("Success to download {0}", d.url);
                     Progressing.Remove(d);
                     d.Complete();

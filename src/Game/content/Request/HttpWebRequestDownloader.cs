@@ -6,8 +6,11 @@ using System.Threading;
 namespace QKLibraryAssetBundle.Request
 {
     /// <summary>
-    /// Fetches a file over HTTP/1.0 on a background thread into the save path, resuming a partial file
-    /// from one byte before its end. Server certificates get the platform's standard validation.
+    /// Fetches a file over HTTP/1.0 on a background thread, resuming a partial file from one byte before its
+    /// end. The bytes go to the save path plus ".download" and are renamed to the save path once complete,
+    /// so a failed download never leaves a file at the save path. A range answer that does not continue
+    /// the file, and a length that is negative or not a number, are failures. Server certificates get the
+    /// platform's standard validation.
     /// </summary>
     public class HttpWebRequestDownloader : BaseDownloader
     {
@@ -31,6 +34,11 @@ namespace QKLibraryAssetBundle.Request
 
         long Size => info?.assetBundleInfo?.size ?? 0;
 
+        /// <summary>Suffix of the file the bytes go into until the download is complete.</summary>
+        public const string PartialSuffix = ".download";
+
+        string PartialPath => info.savePath + PartialSuffix;
+
         public override void Start()
         {
             if (status != RequestStatus.Wait) return;
@@ -47,16 +55,24 @@ namespace QKLibraryAssetBundle.Request
             {
                 if (string.IsNullOrEmpty(path)) throw new IOException("no save path");
                 var file = new FileInfo(path);
-                if (file.Exists && file.Length > 0)
+                if (file.Exists && file.Length > 0 && Size > 0 && Size == file.Length)
                 {
-                    if (Size > 0 && Size == file.Length)
-                    {
-                        downloadedBytes = file.Length;
-                        status = RequestStatus.Success;
-                        return;
-                    }
-                    writer = new FileStream(path, FileMode.Open, FileAccess.Write, FileShare.Read);
-                    if (Size > 0 && file.Length > Size)
+                    downloadedBytes = file.Length;
+                    status = RequestStatus.Success;
+                    return;
+                }
+                string partial = PartialPath;
+                string dir = Path.GetDirectoryName(path);
+                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                // The bytes live under the partial name until they are complete, so the save path only
+                // ever holds a whole file; an incomplete file left there is taken up as the partial one.
+                if (file.Exists && !File.Exists(partial)) File.Move(path, partial);
+                else if (file.Exists) File.Delete(path);
+                var part = new FileInfo(partial);
+                if (part.Exists && part.Length > 0)
+                {
+                    writer = new FileStream(partial, FileMode.Open, FileAccess.Write, FileShare.Read);
+                    if (Size > 0 && part.Length > Size)
                     {
                         // Longer than the bundle can be: a range past its end would never succeed.
                         writer.SetLength(0);
@@ -64,15 +80,13 @@ namespace QKLibraryAssetBundle.Request
                     }
                     else
                     {
-                        downloadedBytes = file.Length - 1;
+                        downloadedBytes = part.Length - 1;
                         if (downloadedBytes > 0) writer.Position = downloadedBytes;
                     }
                 }
                 else
                 {
-                    string dir = Path.GetDirectoryName(path);
-                    if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-                    writer = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
+                    writer = new FileStream(partial, FileMode.Create, FileAccess.Write, FileShare.Read);
                     downloadedBytes = 0;
                 }
             }
@@ -90,9 +104,27 @@ namespace QKLibraryAssetBundle.Request
             _thread.Start();
         }
 
+        /// <summary>
+        /// The body's length as announced: null when absent; an error when the header is there but is not
+        /// a whole number of zero or more (the client leaves such a header unparsed).
+        /// </summary>
+        static long? AnnouncedLength(HttpResponseMessage response)
+        {
+            long? length = response.Content.Headers.ContentLength;
+            if (length is long n && n >= 0) return n;
+            bool present = response.Content.Headers.NonValidated.Contains("Content-Length");
+            if (present || length.HasValue)
+            {
+                string raw = present ? string.Join(",", response.Content.Headers.NonValidated["Content-Length"]) : length.ToString();
+                throw new InvalidDataException("invalid Content-Length '" + raw + "'");
+            }
+            return null;
+        }
+
         void Transfer(CancellationToken token)
         {
             var file = writer;
+            bool keepPartial = true;
             try
             {
                 long offset = downloadedBytes;
@@ -106,48 +138,74 @@ namespace QKLibraryAssetBundle.Request
                 if (offset > 0) request.Headers.Range = new RangeHeaderValue(offset, null);
                 using var response = client.Send(request, HttpCompletionOption.ResponseHeadersRead, token);
                 response.EnsureSuccessStatusCode();
-                long length = response.Content.Headers.ContentLength ?? -1;
-                bool received = length != 0;
-                if (received)
+                long? announced = AnnouncedLength(response);
+                bool partialAnswer = offset > 0 && response.StatusCode == HttpStatusCode.PartialContent;
+                if (offset > 0 && !partialAnswer)
                 {
-                    if (offset > 0 && response.StatusCode != HttpStatusCode.PartialContent)
+                    file.SetLength(0);
+                    file.Position = 0;
+                    downloadedBytes = 0;
+                }
+                if (partialAnswer)
+                {
+                    // The range answered must start where the file stops and end where the bundle does.
+                    var range = response.Content.Headers.ContentRange;
+                    long? whole = range?.Length;
+                    if (range == null || range.From != offset || (whole.HasValue && announced.HasValue && offset + announced.Value != whole.Value)
+                        || (whole.HasValue && Size > 0 && whole.Value != Size))
                     {
-                        file.SetLength(0);
-                        file.Position = 0;
-                        downloadedBytes = 0;
+                        keepPartial = false;
+                        throw new InvalidDataException($"range answer '{range}' does not continue {offset} bytes of a {(Size > 0 ? Size.ToString() : "?")}-byte file");
                     }
-                    if (Size == 0 && length > 0) info.assetBundleInfo.size = length + downloadedBytes;
+                    if (Size == 0 && whole.HasValue) info.assetBundleInfo.size = whole.Value;
+                }
+                if (Size == 0)
+                {
+                    if (!announced.HasValue) throw new InvalidDataException("no Content-Length and no expected size");
+                    info.assetBundleInfo.size = announced.Value + downloadedBytes;
+                }
+                if (announced != 0)
+                {
                     using var body = response.Content.ReadAsStream(token);
-                    while (status == RequestStatus.Progressing && (Size == 0 || downloadedBytes < Size))
+                    while (status == RequestStatus.Progressing && downloadedBytes < Size)
                     {
                         int n = body.Read(_readBuffer, 0, _readBuffer.Length);
                         if (n <= 0) break;
                         file.Write(_readBuffer, 0, n);
                         downloadedBytes += n;
                     }
-                    // An answer of unknown length sets the size once its body has ended.
-                    if (Size == 0 && status == RequestStatus.Progressing) info.assetBundleInfo.size = downloadedBytes;
                 }
                 file.Flush();
                 file.Dispose();
                 if (status != RequestStatus.Progressing) return;
-                // An empty answer for a bundle of unknown size is no download either.
                 if (Size == 0 || downloadedBytes != Size)
                 {
+                    keepPartial = downloadedBytes < Size;
                     error = "HttpWebRequestDownloader length " + downloadedBytes + " mismatch to " + Size;
+                    Discard(keepPartial);
                     ChangeStatus(RequestStatus.Progressing, RequestStatus.Failed);
+                    return;
                 }
-                else ChangeStatus(RequestStatus.Progressing, RequestStatus.Success);
+                File.Move(PartialPath, info.savePath, true);
+                ChangeStatus(RequestStatus.Progressing, RequestStatus.Success);
             }
             catch (Exception e)
             {
                 try { file?.Dispose(); } catch (IOException) { }
                 if (status == RequestStatus.Progressing)
                 {
+                    Discard(keepPartial);
                     error = e.InnerException?.Message ?? e.Message;
                     ChangeStatus(RequestStatus.Progressing, RequestStatus.Failed);
                 }
             }
+        }
+
+        /// <summary>After a failure: the partial file stays for a resume, unless its bytes cannot be trusted.</summary>
+        void Discard(bool keepPartial)
+        {
+            if (keepPartial) return;
+            try { File.Delete(PartialPath); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
 
         public override void Cancel()
