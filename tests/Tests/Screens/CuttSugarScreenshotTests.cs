@@ -8,6 +8,7 @@ namespace Tests.Screens
     /// moment: the bored girl, the hand-over, the close-up with the hint, carving with the trail, the
     /// red light, the crack and the level-lost window, the finished shape and the level-won window.
     /// </summary>
+    [Collection(ParallelScreens.Collection)]
     public class CuttSugarScreenshotTests
     {
         readonly ITestOutputHelper output;

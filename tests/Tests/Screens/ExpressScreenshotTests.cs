@@ -7,6 +7,7 @@ namespace Tests.Screens
     /// door, the note waiting for a signature with the finger guide, and the note signed with the
     /// accept button up. PNGs land in TestResults/screens/express_*.png.
     /// </summary>
+    [Collection(ParallelScreens.Collection)]
     public class ExpressScreenshotTests
     {
         readonly ITestOutputHelper output;

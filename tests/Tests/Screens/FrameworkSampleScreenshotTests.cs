@@ -3,6 +3,7 @@ using Xunit.Abstractions;
 namespace Tests.Screens
 {
     /// <summary>The framework sample (camera move, a window opened, closed and reopened, a scrolling grid) drawn by the real host.</summary>
+    [Collection(ParallelScreens.Collection)]
     public class FrameworkSampleScreenshotTests
     {
         const string Scene = "sample-framework";

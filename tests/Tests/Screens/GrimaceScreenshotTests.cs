@@ -7,6 +7,7 @@ namespace Tests.Screens
     /// sofa, her sleeping face with the guide, a scribble drawn on it by dragging, and both wake-ups.
     /// PNGs land in TestResults/screens/grimace_*.png.
     /// </summary>
+    [Collection(ParallelScreens.Collection)]
     public class GrimaceScreenshotTests
     {
         readonly ITestOutputHelper output;

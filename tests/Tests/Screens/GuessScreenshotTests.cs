@@ -6,6 +6,7 @@ namespace Tests.Screens
     /// The guessing level in the real desktop window (--level 1001), one PNG per moment of a turn:
     /// the girl at her table, the foods sliding in, a drag, her answer, her reaction, the level-won window.
     /// </summary>
+    [Collection(ParallelScreens.Collection)]
     public class GuessScreenshotTests
     {
         readonly ITestOutputHelper output;

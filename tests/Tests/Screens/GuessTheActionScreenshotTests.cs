@@ -8,6 +8,7 @@ namespace Tests.Screens
     /// her opening line, the first act with its answers, a right and a wrong pick, the second act, the
     /// level-lost window after the wrong pick and the level-won window after three right ones.
     /// </summary>
+    [Collection(ParallelScreens.Collection)]
     public class GuessTheActionScreenshotTests
     {
         readonly ITestOutputHelper output;

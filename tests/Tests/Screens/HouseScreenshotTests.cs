@@ -7,6 +7,7 @@ namespace Tests.Screens
     /// window, taps the furniture button (the shop over the top view), then buys the bookshelf; or taps
     /// START, and the girl walks to the level's spot before the white fade.
     /// </summary>
+    [Collection(ParallelScreens.Collection)]
     public class HouseScreenshotTests
     {
         readonly ITestOutputHelper output;

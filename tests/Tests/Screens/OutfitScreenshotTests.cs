@@ -7,6 +7,7 @@ namespace Tests.Screens
     /// wardrobe button (the girl walks to the wardrobe, the white fade, the wardrobe with her preview),
     /// then buys the 100-gold outfit.
     /// </summary>
+    [Collection(ParallelScreens.Collection)]
     public class OutfitScreenshotTests
     {
         readonly ITestOutputHelper output;

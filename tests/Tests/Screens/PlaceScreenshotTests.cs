@@ -7,6 +7,7 @@ namespace Tests.Screens
     /// the answer press, the pull-back with both at the table, and the reactions. PNGs land in
     /// TestResults/screens/place_*.png.
     /// </summary>
+    [Collection(ParallelScreens.Collection)]
     public class PlaceScreenshotTests
     {
         readonly ITestOutputHelper output;

@@ -3,6 +3,7 @@ using Xunit.Abstractions;
 namespace Tests.Screens
 {
     /// <summary>The sample widget window drawn by the real desktop host.</summary>
+    [Collection(ParallelScreens.Collection)]
     public class SampleUiScreenshotTests
     {
         readonly ITestOutputHelper output;

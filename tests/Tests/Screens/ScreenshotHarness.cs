@@ -17,7 +17,8 @@ namespace Tests.Screens
 
     /// <summary>
     /// Runs the real desktop host (the built Desktop.dll) under a virtual X display with a fixed step and
-    /// saves named moments as PNGs under the test output folder (TestResults/screens/NAME.png).
+    /// saves named moments as PNGs under the test output folder (TestResults/screens/NAME.png). A class of
+    /// such tests is marked [Collection(ParallelScreens.Collection)]: its cases then run in parallel.
     /// </summary>
     public static class ScreenshotHarness
     {
@@ -67,9 +68,6 @@ namespace Tests.Screens
                 if (scene != null) { args.Add("--scene"); args.Add(scene); }
 
                 var run = RunDesktop(args, underXvfb: true, environment);
-                // Two virtual displays started at once can race for a number; one retry settles it.
-                if (run.ExitCode != 0 && !run.TimedOut && run.Output.Contains("Xvfb", StringComparison.OrdinalIgnoreCase))
-                    run = RunDesktop(args, underXvfb: true, environment);
                 output?.WriteLine($"desktop exit {run.ExitCode}{(run.TimedOut ? " (timed out)" : "")}\n{Tail(run.Output, 40)}");
                 if (File.Exists(png))
                 {
@@ -96,7 +94,11 @@ namespace Tests.Screens
                 $"the screenshot is blank: {run.Image.DistinctColours()} colours, spread {run.Image.Spread()}");
         }
 
-        /// <summary>Starts Desktop.dll with the arguments, optionally under xvfb-run, and waits for it.</summary>
+        /// <summary>
+        /// Starts Desktop.dll with the arguments, optionally on a virtual display of its own, and waits for it.
+        /// Runs go in parallel: each display is numbered by the X server itself (-displayfd), so two never
+        /// race for one number.
+        /// </summary>
         public static DesktopRun RunDesktop(IEnumerable<string> args, bool underXvfb, IDictionary<string, string> environment = null)
         {
             string dll = FindDesktopDll() ?? throw new FileNotFoundException("Desktop.dll is not built (dotnet build src/Desktop)");
@@ -105,27 +107,33 @@ namespace Tests.Screens
 
             var psi = new ProcessStartInfo
             {
+                FileName = dotnet,
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
                 RedirectStandardInput = true,
                 UseShellExecute = false,
                 WorkingDirectory = Path.GetDirectoryName(dll),
             };
-            if (underXvfb)
-            {
-                psi.FileName = "xvfb-run";
-                foreach (var a in new[] { "-a", "-s", "-screen 0 540x960x24", dotnet }) psi.ArgumentList.Add(a);
-            }
-            else psi.FileName = dotnet;
             psi.ArgumentList.Add(dll);
             foreach (var a in args) psi.ArgumentList.Add(a);
             psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+            // Many hosts draw at once: a few raster threads each rather than one per core each.
+            psi.Environment["LP_NUM_THREADS"] = "2";
             if (environment != null)
                 foreach (var (k, v) in environment)
                 {
                     if (v == null) psi.Environment.Remove(k);
                     else psi.Environment[k] = v;
                 }
+
+            var run = new DesktopRun();
+            using var display = underXvfb ? VirtualDisplay.Start(out run.Output) : null;
+            if (underXvfb)
+            {
+                if (display == null) { run.ExitCode = -1; return run; }
+                psi.Environment["DISPLAY"] = display.Name;
+                psi.Environment.Remove("WAYLAND_DISPLAY");
+            }
 
             var text = new StringBuilder();
             using var p = new Process { StartInfo = psi };
@@ -135,7 +143,6 @@ namespace Tests.Screens
             p.StandardInput.Close();
             p.BeginOutputReadLine();
             p.BeginErrorReadLine();
-            var run = new DesktopRun();
             if (!p.WaitForExit(TimeoutSeconds * 1000))
             {
                 run.TimedOut = true;
@@ -146,6 +153,50 @@ namespace Tests.Screens
             run.ExitCode = run.TimedOut ? -1 : p.ExitCode;
             lock (text) run.Output = text.ToString();
             return run;
+        }
+
+        /// <summary>An Xvfb server of one 540x960 screen, on the first free display number; stopped on dispose.</summary>
+        sealed class VirtualDisplay : IDisposable
+        {
+            readonly Process server;
+            public readonly string Name;
+
+            VirtualDisplay(Process server, string name) { this.server = server; Name = name; }
+
+            /// <summary>Starts the server and waits until it is ready; null (with the reason) when it does not start.</summary>
+            public static VirtualDisplay Start(out string failure)
+            {
+                failure = "";
+                var psi = new ProcessStartInfo("Xvfb")
+                {
+                    RedirectStandardOutput = true,
+                    RedirectStandardError = true,
+                    RedirectStandardInput = true,
+                    UseShellExecute = false,
+                };
+                foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "540x960x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+                var server = new Process { StartInfo = psi };
+                var errors = new StringBuilder();
+                server.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (errors) errors.AppendLine(e.Data); };
+                server.Start();
+                server.StandardInput.Close();
+                server.BeginErrorReadLine();
+                // The server writes its display number on standard output once it accepts clients.
+                var line = server.StandardOutput.ReadLineAsync();
+                if (line.Wait(TimeSpan.FromSeconds(60)) && int.TryParse(line.Result, out int number))
+                    return new VirtualDisplay(server, ":" + number.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                try { server.Kill(); server.WaitForExit(5000); } catch (InvalidOperationException) { }
+                lock (errors) failure = "Xvfb did not start:\n" + errors;
+                server.Dispose();
+                return null;
+            }
+
+            public void Dispose()
+            {
+                try { if (!server.HasExited) { server.Kill(); server.WaitForExit(5000); } }
+                catch (InvalidOperationException) { }
+                server.Dispose();
+            }
         }
 
         public static string FindDesktopDll()
@@ -174,8 +225,7 @@ namespace Tests.Screens
         static string FindSkipReason()
         {
             if (!OperatingSystem.IsLinux()) return "screenshot tests run on Linux under Xvfb only";
-            if (!OnPath("xvfb-run") || !OnPath("Xvfb")) return "Xvfb is not installed (apt-get install xvfb xauth); screenshot tests skipped";
-            if (!OnPath("xauth")) return "xauth is not installed (needed by xvfb-run); screenshot tests skipped";
+            if (!OnPath("Xvfb")) return "Xvfb is not installed (apt-get install xvfb); screenshot tests skipped";
             if (FindDesktopDll() == null) return "Desktop.dll is not built; screenshot tests skipped";
             return null;
         }

@@ -3,6 +3,7 @@ using Xunit.Abstractions;
 namespace Tests.Screens
 {
     /// <summary>The real desktop window, driven frame by frame under a virtual display.</summary>
+    [Collection(ParallelScreens.Collection)]
     public class ScreenshotTests
     {
         readonly ITestOutputHelper output;

@@ -7,6 +7,7 @@ namespace Tests.Screens
     /// cut-scene, the click hint, a held kiss, the father's look with his view cone, being caught and the
     /// lost window, and a stirred kiss to the won window. PNGs land in TestResults/screens/kiss_*.png.
     /// </summary>
+    [Collection(ParallelScreens.Collection)]
     public class SecretlyKissScreenshotTests
     {
         readonly ITestOutputHelper output;

@@ -6,6 +6,7 @@ namespace Tests.Screens
     /// The settings window in the real window: a returning player boots into the house with the home
     /// window and taps the settings button; then switches the music off.
     /// </summary>
+    [Collection(ParallelScreens.Collection)]
     public class SettingsScreenshotTests
     {
         readonly ITestOutputHelper output;

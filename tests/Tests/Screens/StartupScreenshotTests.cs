@@ -3,6 +3,7 @@ using Xunit.Abstractions;
 namespace Tests.Screens
 {
     /// <summary>The start-up screens in the real window, in English and in Chinese.</summary>
+    [Collection(ParallelScreens.Collection)]
     public class StartupScreenshotTests
     {
         readonly ITestOutputHelper output;

@@ -7,6 +7,7 @@ namespace Tests.Screens
     /// above with the goods row and balance, a good thrown by tapping it, a button press, the closed deal
     /// and the lost trade. PNGs land in TestResults/screens/trade_*.png.
     /// </summary>
+    [Collection(ParallelScreens.Collection)]
     public class TradeScreenshotTests
     {
         readonly ITestOutputHelper output;

@@ -6,6 +6,7 @@ namespace Tests.Screens
     /// The truth-or-dare level in the real desktop window (--level 1007), one PNG per moment of a round:
     /// the opening line, the spinning bottle, the truth/dare panel, the answers, her reaction, the level-won window.
     /// </summary>
+    [Collection(ParallelScreens.Collection)]
     public class TruthDareScreenshotTests
     {
         readonly ITestOutputHelper output;

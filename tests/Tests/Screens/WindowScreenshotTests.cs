@@ -3,6 +3,7 @@ using Xunit.Abstractions;
 namespace Tests.Screens
 {
     /// <summary>The game's shared windows drawn by the real desktop host, in English and Chinese.</summary>
+    [Collection(ParallelScreens.Collection)]
     public class WindowScreenshotTests
     {
         readonly ITestOutputHelper output;
