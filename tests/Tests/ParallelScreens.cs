@@ -7,7 +7,7 @@ namespace Tests
 {
     /// <summary>
     /// The test framework with one change: the test cases of the "Screenshots" collection (each a separate
-    /// desktop process on its own virtual display) run in parallel, up to one per core, longest first;
+    /// desktop process on its own virtual display) run in parallel, about one for each core and a half, longest first;
     /// beside them the single collection of in-process tests still runs one test at a time.
     /// </summary>
     public sealed class ParallelScreens : XunitTestFramework
@@ -100,7 +100,8 @@ namespace Tests
 
             protected override async Task<RunSummary> RunTestClassesAsync()
             {
-                int slots = Math.Max(2, Environment.ProcessorCount);
+                // A host keeps more than one core busy (its frame loop and the software rasteriser's threads).
+                int slots = Math.Max(2, Environment.ProcessorCount * 3 / 4);
                 // Each running case blocks a thread while its process runs.
                 ThreadPool.GetMinThreads(out int workers, out int ports);
                 if (workers < slots + 4) ThreadPool.SetMinThreads(slots + 4, ports);

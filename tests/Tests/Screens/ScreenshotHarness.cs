@@ -22,7 +22,8 @@ namespace Tests.Screens
     /// </summary>
     public static class ScreenshotHarness
     {
-        public const int TimeoutSeconds = 180;
+        /// <summary>Only for a hung host: on a loaded machine a long run of frames legitimately takes minutes.</summary>
+        public const int TimeoutSeconds = 900;
 
         static readonly Lazy<string> repoRoot = new(FindRepoRoot);
         static readonly Lazy<string> skipReason = new(FindSkipReason);
