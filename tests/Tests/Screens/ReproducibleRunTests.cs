@@ -6,6 +6,7 @@ namespace Tests.Screens
     /// Fixed-step runs of the real program repeat: the same data, script and seed give the same
     /// picture to the byte; and a run straight into a level takes the data folder's language.
     /// </summary>
+    [Collection(ParallelScreens.Collection)]
     public class ReproducibleRunTests
     {
         readonly ITestOutputHelper output;
