@@ -116,7 +116,7 @@ namespace Desktop
             Content = box;
             Screen.Width = box.Width;
             Screen.Height = box.Height;
-            if (!(options.Level > 0 ? BootLevel(options.Level) : Boot(options.Scene)))
+            if (!(options.Level > 0 ? BootLevel(options.Level, options.Bubbles) : Boot(options.Scene)))
             {
                 Time.RealClock = realClock;
                 audio.Close();
@@ -233,7 +233,7 @@ namespace Desktop
         /// The persistent objects of a run (the sound manager and the persistent object), the speech bubble,
         /// then the level flow into that level: what a launch does, without the consent, loading and house.
         /// </summary>
-        static bool BootLevel(int level)
+        static bool BootLevel(int level, bool bubbles)
         {
             try
             {
@@ -252,6 +252,7 @@ namespace Desktop
                 });
                 SceneManager.LoadNow(stage);
                 MiniFramework.UiHandle.OpenWindow<TheGame.TalkView>(-1);
+                if (bubbles) TheGame.Bubbles.UseForLevel(level);
                 TheGame.UserData.Single.currLevel = level;
                 TheGame.API.LoadNextLevel();
                 return true;

@@ -13,6 +13,8 @@ namespace Desktop
         public string Scene;
         /// <summary>A level number to play at once through the level flow, skipping start-up and the house; 0 for none.</summary>
         public int Level;
+        /// <summary>Plays the level's day as the bubble-wrap level (a kind no row of the table has); with no --level, day 1.</summary>
+        public bool Bubbles;
         /// <summary>The writable data folder.</summary>
         public string DataFolder;
         /// <summary>1/60 s frames instead of real time.</summary>
@@ -32,6 +34,7 @@ namespace Desktop
             "  --screenshot FILE  save the last frame's content area as PNG (after 120 frames unless --frames)\n" +
             "  --scene NAME       show a scene instead of the game (build index, or e.g. 'sample', 'sample-framework')\n" +
             "  --level N          play level N (1001 and up) at once, skipping start-up and the house\n" +
+            "  --bubbles          play that level (or 1001) as the bubble-wrap level, which no day uses\n" +
             "  --data DIR         writable data folder\n" +
             "  --fixed-step       1/60 s frames instead of real time\n" +
             "  --script FILE      JSON lines of pointer actions at frame numbers\n" +
@@ -81,11 +84,13 @@ namespace Desktop
                         if (int.TryParse(sd, NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed)) o.Seed = seed;
                         else o.Errors.Add($"--seed needs a whole number, not '{sd}'");
                         break;
+                    case "--bubbles": o.Bubbles = true; break;
                     case "--help": case "-h": o.Help = true; break;
                     default: o.Errors.Add($"unknown option '{a}'"); break;
                 }
             }
             if (o.Screenshot != null && o.Frames == 0) o.Frames = DefaultScreenshotFrames;
+            if (o.Bubbles && o.Level == 0) o.Level = 1001;
             return o;
         }
 
