@@ -31,8 +31,15 @@ def r4(v):
 
 # ---------------------------------------------------------------- sheets
 
-def mat(name, color, shader="Transparent"):
-    write(SHEETS + "Materials/" + name + ".mat.json", {"shader": shader, "color": color})
+# Blended layers of a sheet, drawn in this order whatever their distance: the card, the film, the bubbles.
+CARD_QUEUE, FILM_QUEUE, BUBBLE_QUEUE = 3000, 3005, 3010
+
+
+def mat(name, color, shader="Transparent", queue=None):
+    m = {"shader": shader, "color": color}
+    if queue is not None:
+        m["renderQueue"] = queue
+    write(SHEETS + "Materials/" + name + ".mat.json", m)
     return {"asset": SHEETS + "Materials/" + name}
 
 
@@ -132,11 +139,14 @@ def make_sheets():
     ring = mesh("Crease", primitive="Torus", tube=0.18, segments=14)
     film_mesh = mesh("Film", primitive="Plane", size=[1, 1])
     shine = mat("shine", "#FFFFFFE0", "Unlit")
-    crease = mat("crease", "#FFFFFF99")
-    edge = mat("edge", "#FFFFFFB0")
+    crease = mat("crease", "#FFFFFF99", queue=BUBBLE_QUEUE)
+    edge = mat("edge", "#FFFFFFB0", queue=FILM_QUEUE)
+    card = mesh("Card", primitive="RoundedBox", cornerRadius=0.08)
+    card_mat = mat("card", "#E3D3F8B8", queue=CARD_QUEUE)
+    rim_mat = mat("card_rim", "#CDB6F0C8", queue=CARD_QUEUE)
     for key, (note, film, dome, kind) in SHEET_LOOKS.items():
-        dome_mat = mat("dome_" + key, dome)
-        film_mat = mat("film_" + key, film)
+        dome_mat = mat("dome_" + key, dome, queue=BUBBLE_QUEUE)
+        film_mat = mat("film_" + key, film, queue=FILM_QUEUE)
         pts = layout(kind)
         zs = [z for _, z in pts]
         zc = (min(zs) + max(zs)) / 2
@@ -150,9 +160,9 @@ def make_sheets():
                 mesh_node("EdgeTop", film_mesh, edge, (0, -0.04, r4(zc + h / 2 - 0.3)), scale=[w, 1, 0.6]),
                 mesh_node("EdgeBottom", film_mesh, edge, (0, -0.04, r4(zc - h / 2 + 0.3)), scale=[w, 1, 0.6]),
                 empty("con", children=bubbles),
-                # The card the film is sold on, behind it.
-                shape("Card", "RoundedBox", "#E3D3F8", (0, -0.5, r4(zc)), scale=[r4(w + 0.8), 0.3, r4(h + 0.8)]),
-                shape("CardRim", "RoundedBox", "#D5C1F2", (0, -0.62, r4(zc)), scale=[r4(w + 1.3), 0.2, r4(h + 1.3)]),
+                # A frosted card behind the film (the bubbles show through it from the back).
+                mesh_node("Card", card, card_mat, (0, -0.5, r4(zc)), scale=[r4(w + 0.8), 0.3, r4(h + 0.8)]),
+                mesh_node("CardRim", card, rim_mat, (0, -0.62, r4(zc)), scale=[r4(w + 1.3), 0.2, r4(h + 1.3)]),
             ],
         }
         write(SHEETS + key + ".template.json", sheet, "Bubble-wrap sheet %s: %s under \"con\", each with its pop animation." % (key, note))
@@ -168,9 +178,9 @@ def make_girl_controller():
                        K(1.5, mc.with_(slump, P(head=(16, 0, -16))), -0.015),
                        K(3, mc.with_(slump, P(head=(14, 0, 16))))], [])
     reach = P(rup=(-80, 0, 4), rfore=(-12, 0, 0), spine=(12, 0, 0), head=(12, 0, 0))
-    # The sheet held up in front of her, both hands on it.
-    hold = P(rup=(-42, 0, -8), rfore=(-88, 0, 0), rhand=(0, 0, 0), lup=(-42, 0, 8), lfore=(-88, 0, 0),
-             head=(18, 0, 0), spine=(4, 0, 0))
+    # The sheet held low in front of her, both hands on it, her face clear above it.
+    hold = P(rup=(-22, 0, -10), rfore=(-62, 0, 0), rhand=(0, 0, 0), lup=(-22, 0, 10), lfore=(-62, 0, 0),
+             head=(10, 0, 0), spine=(4, 0, 0))
     get = (2.4, False, [K(0, {}), K(0.8, reach), K(1.2, reach), K(2.0, hold), K(2.4, hold)], [])
     reuse = (("Idle", mc.STATES["idle"]), ("Success", mc.STATES["happy"]))
     for name, entry in (("Bored", bored), ("Get", get)) + reuse:
@@ -215,7 +225,7 @@ def boy_arm():
         shape("Palm", "RoundedBox", skin, (0, 0, 0.05), scale=[0.22, 0.08, 0.26]),
         shape("Thumb", "Capsule", skin, (-0.12, 0.03, 0.06), rot=[90, 0, -30], scale=[0.06, 0.07, 0.06]),
         shape("Fingers", "RoundedBox", skin, (0.01, 0.0, 0.2), scale=[0.2, 0.06, 0.12]),
-        {"name": "Point_R", "transform": {"position": [0, 0.07, 0.14], "scale": [2, 2, 2]}},
+        {"name": "Point_R", "transform": {"position": [0, 0.07, 0.14], "scale": [1.4, 1.4, 1.4]}},
     ])
     node = hand
     while node["name"] != "Bip001 R Hand":
