@@ -8,6 +8,7 @@ namespace Tests.Screens
     /// teaching run), one PNG per moment: the bored girl, the hand-over, the sheet in her hands, the
     /// iris, the close-up with the guide finger, popping, her joy and the level-won window.
     /// </summary>
+    [Collection(ParallelScreens.Collection)]
     public class BubblesScreenshotTests
     {
         readonly ITestOutputHelper output;
