@@ -13,6 +13,9 @@ namespace Engine
         /// <summary>Where reachability comes from; replaceable for tests.</summary>
         public static Func<Reachability> ReachabilitySource { get; set; } = DetectReachability;
 
+        /// <summary>Whether the game itself runs; false while a tool drives content without it (a cut-scene preview).</summary>
+        public static bool IsPlaying { get; set; } = true;
+
         /// <summary>Asks the host to quit after this frame (the preferences store saves on the way).</summary>
         public static void Quit() => Runtime.Quit();
 

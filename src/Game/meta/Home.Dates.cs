@@ -35,10 +35,15 @@ namespace TheGame
             if (pd != null) pd.Stopped -= OnSequencerStopped;
         }
 
-        void OnSequencerStopped(SequencePlayer player) => OnCutsceneStopd(player?.Asset?.Name ?? "");
+        // Stops seen by a tool previewing a cut-scene outside play are not the game's.
+        void OnSequencerStopped(SequencePlayer player)
+        {
+            if (!Application.IsPlaying) return;
+            OnCutsceneStopd(player?.Asset?.Name ?? "");
+        }
 
         /// <summary>Starts the pending date: its invitation cut-scene plays and the pending flag clears.</summary>
-        public virtual void AppiontmentBegin()
+        public void AppiontmentBegin()
         {
             var row = LevelTemplate.Tem(isAppointmentOpen.ToString(CultureInfo.InvariantCulture) + ":1");
             if (row == null)
@@ -49,8 +54,8 @@ namespace TheGame
                 return;
             }
             var date = (row.date ?? "").Split(':');
-            dateScene = date[0];
-            dateNode = date.Length > 1 && int.TryParse(date[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int id) ? id : 0;
+            Appointment.appointmentScee = date[0];
+            Appointment.appointmentId = date.Length > 1 && int.TryParse(date[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int id) ? id : 0;
             appointmentCutscenes = (row.plot ?? "").Split(';');
             appointmentSelect = row.plotSelect ?? "";
             PlayAppointmentCutscene((int)AppointmentCutscene.Begin);
@@ -88,7 +93,7 @@ namespace TheGame
         }
 
         /// <summary>Plays one of the four opening cut-scenes; its end opens the home flow again.</summary>
-        public virtual void OpeningPlot()
+        public void OpeningPlot()
         {
             isOpeningPlot = false;
             int n = Rand.Range(1, 5);
@@ -123,11 +128,11 @@ namespace TheGame
             switch (part)
             {
                 case "1":
-                    OpenDatePrompt?.Invoke(appointmentSelect);
+                    UiHandle.OpenWindow<AppointmentSureView>(-1, appointmentSelect);
                     break;
                 case "2":
                     var walkCamera = currDatingData != null && currDatingData.ChildCount > 2 ? currDatingData.GetChild(2) : null;
-                    SetTargetPos(DateWalkTarget, () => API.LoadSceneAnysc(API.Scene.GameScene, () => CreateDateScene?.Invoke(dateScene, dateNode)), walkCamera);
+                    SetTargetPos(DateWalkTarget, () => API.LoadSceneAnysc(API.Scene.GameScene, Appointment.Create), walkCamera);
                     break;
                 case "3":
                     AppointmentOver();
@@ -135,14 +140,6 @@ namespace TheGame
                     break;
             }
         }
-
-        /// <summary>Opens the date prompt with the answer keys; set by the prompt window's code.</summary>
-        public static Action<string> OpenDatePrompt;
-        /// <summary>Builds the date scene (its name and first dialogue node) once the game scene is loaded; set by the date scene's code.</summary>
-        public static Action<string, int> CreateDateScene;
-        /// <summary>The pending date's scene name and first dialogue node.</summary>
-        public static string dateScene = "";
-        public static int dateNode;
 
         /// <summary>The girl back at her start pose with her agent on, and the house camera's controller current.</summary>
         public void AppointmentOver()
