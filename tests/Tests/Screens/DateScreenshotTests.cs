@@ -9,6 +9,7 @@ namespace Tests.Screens
     /// before and after its decline button shows, the closing cut-scene after the decline, and the
     /// furniture window it leads to. One PNG per moment.
     /// </summary>
+    [Collection(ParallelScreens.Collection)]
     public class DateScreenshotTests
     {
         readonly ITestOutputHelper output;
