@@ -11,7 +11,8 @@ namespace Engine
     ///   "size": [x, y, z] (Cube, RoundedBox; [w, h] for Quad and Plane), "radius", "height", "tube",
     ///   "cornerRadius", "segments", "rings" } (every size optional, the shape's defaults otherwise),
     /// or explicit data: { "vertices": [[x, y, z], ...], "triangles": [a, b, c, ...], "normals": [...],
-    ///   "uvs": [[u, v], ...] } (normals recomputed when left out).
+    ///   "uvs": [[u, v], ...] } (normals recomputed when left out), optionally with
+    ///   "blendShapes": [ { "name": "swell", "vertices": [[dx, dy, dz], ...] }, ... ] (one offset per vertex).
     /// "bone": true makes every vertex follow bone 0 of a skinned renderer, the vertices being written
     /// in that bone's own space (a rigid part that is not the bone's child).
     /// </summary>
@@ -116,7 +117,31 @@ namespace Engine
             }
             if (!normals) mesh.RecalculateNormals();
             mesh.RecalculateBounds();
+            if (root.TryGetProperty("blendShapes", out var shapes) && !AddBlendShapes(mesh, shapes, asset)) return null;
             return mesh;
+        }
+
+        /// <summary>Named offsets per vertex; false (logged) when one does not fit the mesh.</summary>
+        static bool AddBlendShapes(Mesh mesh, JsonElement shapes, string asset)
+        {
+            if (shapes.ValueKind != JsonValueKind.Array) { Log.Error($"Mesh '{asset}': \"blendShapes\" must be a list"); return false; }
+            foreach (var shape in shapes.EnumerateArray())
+            {
+                string name = shape.ValueKind == JsonValueKind.Object && shape.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString() : null;
+                if (string.IsNullOrEmpty(name) || !shape.TryGetProperty("vertices", out var vs))
+                {
+                    Log.Error($"Mesh '{asset}': a blend shape needs \"name\" and \"vertices\"");
+                    return false;
+                }
+                var deltas = Vectors(vs, 3).Select(f => new Vector3(f[0], f[1], f[2])).ToArray();
+                if (deltas.Length != mesh.VertexCount)
+                {
+                    Log.Error($"Mesh '{asset}': blend shape '{name}' has {deltas.Length} offsets for {mesh.VertexCount} vertices");
+                    return false;
+                }
+                mesh.AddBlendShape(name, deltas);
+            }
+            return true;
         }
 
         static float[] Floats(JsonElement a) =>

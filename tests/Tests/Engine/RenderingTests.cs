@@ -279,6 +279,29 @@ namespace EngineTests
             Assert.Contains(Warnings, l => l.Contains("no blend shape 3"));
         }
 
+        const string Triangle = @"""vertices"": [[0, 0, 0], [1, 0, 0], [0, 1, 0]], ""triangles"": [0, 1, 2]";
+
+        [Theory]
+        [InlineData(@"[ { ""name"": ""swell"", ""vertices"": [[0, 0, 0], [0.5, 0, 0], [0, 0, 0]] } ]", true)]
+        [InlineData(@"[ { ""name"": ""swell"", ""vertices"": [[0, 0, 0], [0.5, 0, 0]] } ]", false)]
+        [InlineData(@"[ { ""vertices"": [[0, 0, 0], [0.5, 0, 0], [0, 0, 0]] } ]", false)]
+        public void A_mesh_file_carries_named_blend_shapes_with_one_offset_per_vertex(string shapes, bool loads)
+        {
+            var mesh = MeshAssets.Parse("{" + Triangle + @", ""blendShapes"": " + shapes + "}", "Meshes/tri");
+            Assert.Equal(loads, mesh != null);
+            if (!loads)
+            {
+                Assert.NotEmpty(Errors);
+                return;
+            }
+            Assert.Equal(1, mesh.BlendShapeCount);
+            Assert.Equal("swell", mesh.GetBlendShapeName(0));
+            var smr = new SceneObject("Bottle").AddComponent<SkinnedMeshRenderer>();
+            smr.SharedMesh = mesh;
+            smr.SetBlendShapeWeight(0, 100);
+            Assert.Equal(1.5f, smr.BakedMesh.VertexSpan[1].X, 4);
+        }
+
         // ---- materials ----
 
         [Fact]
