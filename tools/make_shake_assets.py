@@ -346,6 +346,9 @@ def make_effect_textures():
     # The UI ones are sprites.
     for name in ("drop", "splat", "foam"):
         convert(UITEX + name + ".png", SPRITES[name][0], SPRITES[name][1])
+    # A drip's wet trail: thin at the top, as wide as the drop at the bottom.
+    convert(UITEX + "streak.png", ["xc:none", "-fill", "#FFFFFF", "-draw", "polygon 14,0 18,0 30,120 2,120",
+                                   "-draw", "circle 16,118 16,128"], "32x128")
 
 
 def fade(color, alpha="00"):
@@ -434,13 +437,13 @@ def drips_effect(key, d):
     for i, (x, y, size) in enumerate(DRIPS):
         name = "Drip%d" % i
         kids.append(ui(name, [rect((0.5, 0.5), (0.5, 0.5), (x, y), (size, size * 1.3)), image(d["liquid"] + "E6", UITEX + "drop")]))
-        kids.append(ui(name + "Trail", [rect((0.5, 0.5), (0.5, 0.5), (x, y + 200), (size * 0.35, 380)), image(d["liquid"] + "99")]))
+        kids.append(ui(name + "Trail", [rect((0.5, 0.5), (0.5, 0.5), (x, y + 120), (size * 0.28, 220)), image(d["liquid"] + "80", UITEX + "streak")]))
         start = 0.15 * (i % 4)
         fall = 380 + 60 * (i % 3)
         curves.append({"path": name, "property": "anchoredPosition", "interpolation": "smooth",
                        "keys": [[0, x, y + 40], [r4(start), x, y + 40], [5, x, y - fall]]})
         curves.append({"path": name + "Trail", "property": "anchoredPosition", "interpolation": "smooth",
-                       "keys": [[0, x, y + 200], [r4(start), x, y + 200], [5, x, y + 200 - fall * 0.6]]})
+                       "keys": [[0, x, y + 160], [r4(start), x, y + 160], [5, x, y + 120 - fall]]})
         for n in (name, name + "Trail"):
             curves.append({"path": n, "property": "alpha", "keys": [[0, 0], [0.3, 1], [3.8, 1], [5, 0]]})
     write(UIANIM + "drips_%s.anim.json" % key, {"name": "drips_" + key, "length": 5, "loop": False, "curves": curves})
@@ -750,12 +753,12 @@ UI_SPRITES = {
 def make_view():
     for name, (draw, size) in UI_SPRITES.items():
         convert(UITEX + name + ".png", draw, size)
-    guide = ui("@Guid", [rect((0.5, 0.5), (0.5, 0.5), (-290, -330), (420, 520))], [
+    guide = ui("@Guid", [rect((0.5, 0.5), (0.5, 0.5), (-250, -330), (420, 520))], [
         ui("Arrows", [rect((0.5, 0.5), (0.5, 0.5), (-95, 70), (130, 260)), image("#FF8FB0", UITEX + "updown")]),
         ui("Hand", [rect((0.5, 0.5), (0.5, 0.5), (50, 60), (170, 170)), image("#FFFFFF", UITEX + "hand"),
                     {"$type": "ClipPlayer", "clip": {"asset": UIANIM + "swipe"}}]),
-        ui("HintBg", [rect((0.5, 0.5), (0.5, 0.5), (0, -170), (440, 150)), image("#FFF7F0E6", PANEL, sliced=True)], [
-            ui("Hint", [rect((0, 0), (1, 1), (0, 0), (-30, -20))] + text("Swipe up and down to shake", 52, INK, key="10133")),
+        ui("HintBg", [rect((0.5, 0.5), (0.5, 0.5), (0, -180), (540, 170)), image("#FFF7F0E6", PANEL, sliced=True)], [
+            ui("Hint", [rect((0, 0), (1, 1), (0, 0), (-40, -24))] + text("Swipe up and down to shake", 50, INK, key="10133")),
         ]),
     ], active=False)
     give = ui("@GiveButton", [
