@@ -7,6 +7,7 @@ namespace Tests.Screens
     /// with the guide, the swipe, the swollen red bottle, the burst on each side with its effects, and
     /// the level-won window; the other drinks in the player's hand. PNGs land in TestResults/screens/shake_*.png.
     /// </summary>
+    [Collection(ParallelScreens.Collection)]
     public class ShakeScreenshotTests
     {
         readonly ITestOutputHelper output;
