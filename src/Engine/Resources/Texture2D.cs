@@ -146,14 +146,34 @@ namespace Engine
             catch (IOException e) { Log.Error($"Texture2D: cannot read '{path}': {e.Message}"); return null; }
         }
 
+        const int MaxSide = 16384;
+
+        /// <summary>Decodes PNG data into a texture, or null (logged) when it cannot be read.</summary>
         public static Texture2D FromPng(Stream stream)
         {
-            if (!PngDecoder.TryDecode(stream, out int w, out int h, out byte[] topDown, out string error))
+            byte[] bytes;
+            try
             {
-                Log.Error("Texture2D: " + error);
+                using var buffer = new MemoryStream();
+                stream.CopyTo(buffer);
+                bytes = buffer.ToArray();
+            }
+            catch (IOException e) { Log.Error("Texture2D: cannot read the image: " + e.Message); return null; }
+
+            var info = StbImageSharp.ImageInfo.FromStream(new MemoryStream(bytes, false));
+            if (info == null) { Log.Error("Texture2D: not a readable image"); return null; }
+            var (w, h) = (info.Value.Width, info.Value.Height);
+            if (w <= 0 || h <= 0 || w > MaxSide || h > MaxSide) { Log.Error($"Texture2D: unsupported image size {w}x{h}"); return null; }
+
+            StbImageSharp.ImageResult image;
+            try { image = StbImageSharp.ImageResult.FromMemory(bytes, StbImageSharp.ColorComponents.RedGreenBlueAlpha); }
+            catch (Exception e) when (e is InvalidOperationException || e is IndexOutOfRangeException || e is OverflowException || e is ArgumentException)
+            {
+                Log.Error("Texture2D: broken image: " + e.Message);
                 return null;
             }
-            // PNG rows run top to bottom; textures keep the bottom row first.
+            // Image rows run top to bottom; textures keep the bottom row first.
+            var topDown = image.Data;
             var rgba = new byte[topDown.Length];
             int stride = w * 4;
             for (int y = 0; y < h; y++)
