@@ -83,6 +83,17 @@ namespace Engine
             if (startOnFirstFrame && !IsRunning) Begin();
         }
 
+        protected internal override void OnCloned(Component original)
+        {
+            // A copy of a template's runner gets its own blackboard (with the original's values) and no walk.
+            blackboard = ((DialogueRunner)original).blackboard?.Clone() ?? tree?.NewBlackboard();
+            nodes = null;
+            pending = null;
+            walking = false;
+            IsRunning = false;
+            CurrentNode = null;
+        }
+
         protected override void OnDestroyed()
         {
             all.Remove(this);
