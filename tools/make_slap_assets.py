@@ -531,14 +531,14 @@ def state_clips(who):
                                K(0.45, P(spine=(-16, 0, 0), head=(-12, 0, -4), lup=(-12, 0, -152), rup=(-12, 0, 152), lfore=(0, 0, -48), rfore=(0, 0, 48)), 0.07),
                                K(0.6, P(spine=(-14, 0, 0), head=(-10, 0, 4), lup=(-10, 0, -145), rup=(-10, 0, 145), lfore=(0, 0, -40), rfore=(0, 0, 40)), 0.06)], None),
     }
-    # The characters' own reactions, written again so that every state here also sets the body's turn and
-    # place: a reaction that starts in the middle of a punch must not leave the body turned to the wall.
+    # And the characters' own reactions, written again here.
     for name, src in SHARED.items():
-        length, loop, keys, _ = mc.STATES[src]
-        own[name] = (length, loop, [(t, dict({"root": (0, 0, 0)}, **pose), dy, closed) for t, pose, dy, closed in keys], None)
+        own[name] = mc.STATES[src]
     out = punch_states(who)
-    for name, entry in own.items():
-        out[name] = mc.clip(name, entry, names, parents, False)
+    for name, (length, loop, keys, _) in own.items():
+        # Every state sets the body's turn too: one that starts in the middle of a punch must not leave it turned to the wall.
+        keys = [(t, dict({"root": (0, 0, 0)}, **pose), dy, closed) for t, pose, dy, closed in keys]
+        out[name] = mc.clip(name, (length, loop, keys, None), names, parents, False)
     return out
 
 
@@ -724,9 +724,9 @@ def rect(amin, amax, pos, size, pivot=(0.5, 0.5)):
 
 def bubble(name, label, pos, fill, edge, tail_x, tail_up):
     """A bubble: its edge colour with the fill inset, a tail towards the speaker, the line on top."""
-    tail_y = 110 if tail_up else -110
+    tail_y = 125 if tail_up else -125
     return {"name": name, "layer": 5, "active": False, "components": [
-        rect((0.5, 0.5), (0.5, 0.5), pos, (950, 230)),
+        rect((0.5, 0.5), (0.5, 0.5), pos, (960, 260)),
         {"$type": "Image", "color": edge, "raycastTarget": False, "sprite": {"asset": "UI/Texture/Common/panel"}, "type": "Sliced"},
     ], "children": [
         {"name": "Tail", "layer": 5, "transform": tr(rot=(0, 0, 45)), "components": [
@@ -736,7 +736,7 @@ def bubble(name, label, pos, fill, edge, tail_x, tail_up):
             {"$type": "Image", "color": fill, "raycastTarget": False, "sprite": {"asset": "UI/Texture/Common/panel"}, "type": "Sliced"}]},
         {"name": label, "layer": 5, "components": [
             rect((0, 0), (1, 1), (0, 0), (-80, -40)),
-            {"$type": "Text", "value": "", "fontSize": 60, "color": INK, "alignment": "MiddleCenter", "raycastTarget": False}]}]}
+            {"$type": "Text", "value": "", "fontSize": 56, "color": INK, "alignment": "MiddleCenter", "raycastTarget": False}]}]}
 
 
 def make_view():

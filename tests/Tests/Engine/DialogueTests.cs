@@ -360,6 +360,26 @@ namespace EngineTests
         }
 
         [Fact]
+        public void Copies_of_a_template_runner_fill_their_own_blackboards()
+        {
+            var template = new SceneObject("Level");
+            var proto = template.AddComponent<DialogueRunner>();
+            proto.Tree = Parse(WithVariables);
+            proto.Blackboard.Set("count", 7);
+            var a = SceneObject.Instantiate(template).GetComponent<DialogueRunner>();
+            var b = SceneObject.Instantiate(template).GetComponent<DialogueRunner>();
+            Assert.Equal(7, a.Blackboard.Get<int>("count"));
+
+            Assert.True(a.Blackboard.Set("count", 1));
+            Assert.True(b.Blackboard.Set("count", 2));
+            Assert.Equal(1, a.Blackboard.Get<int>("count"));
+            Assert.Equal(2, b.Blackboard.Get<int>("count"));
+            Assert.Equal(7, proto.Blackboard.Get<int>("count"));
+            Assert.True(a.Begin());
+            Assert.False(b.IsRunning);
+        }
+
+        [Fact]
         public void Registered_names_win_over_class_names()
         {
             Dialogue.RegisterNode("probe-end", () => new FinishNode { success = false });
