@@ -8,8 +8,8 @@ namespace Desktop.Samples
     /// <summary>
     /// The slap level (day 10) through the level flow with its chance fixed, for looking at one moment of it:
     /// "--scene slap". SLAP_ITEM names the hidden item (Durian, Shit, Cockroach, Flour), SLAP_SHEET its sheet
-    /// (0..8, row by row from the top left), SLAP_TREE the prepared tree (its name, "1".."3"), SLAP_SEED the
-    /// generator's seed for the girl's picks (default 1). Anything left unset stays as the level chose it.
+    /// (0..8, row by row from the top left), SLAP_TREE the prepared tree (its name, "1".."3"). Anything left
+    /// unset stays as the level chose it; the girl's picks follow the run's seed (--seed).
     /// </summary>
     public static class SlapSample
     {
@@ -33,8 +33,6 @@ namespace Desktop.Samples
         {
             protected override void OnStart()
             {
-                string seed = Environment.GetEnvironmentVariable("SLAP_SEED");
-                Rand.Seed(int.TryParse(seed, NumberStyles.Integer, CultureInfo.InvariantCulture, out int s) ? s : 1);
                 UiHandle.OpenWindow<TalkView>(-1);
                 UserData.Single.currLevel = Level;
                 API.LoadNextLevel(Fix);

@@ -7,6 +7,7 @@ namespace Tests.Screens
     /// SLAP_ITEM and SLAP_SHEET): the sheet wall, a tap and its tear, each item found by the boy, the
     /// flour cloud, and the girl pranked with both bubbles up.
     /// </summary>
+    [Collection(ParallelScreens.Collection)]
     public class SlapScreenshotTests
     {
         readonly ITestOutputHelper output;
@@ -29,7 +30,7 @@ namespace Tests.Screens
             { "slap-5-cockroach", 420, "2", "Cockroach", 4, TapMiddle },
             { "slap-6-flour", 440, "2", "Flour", 4, TapMiddle },
             { "slap-7-flour-cloud", 400, "2", "Flour", 4, TapMiddle },
-            // With the sample's seed her picks are sheets 6, then (after his miss on 4) 5.
+            // With the run's fixed seed her picks are sheets 1, then (after his miss on 4) 5.
             { "slap-8-her-prank-bubbles", 1000, "1", "Durian", 5, TapMiddleLate },
         };
 
