@@ -298,8 +298,8 @@ def make_wall():
 
 # ---------------------------------------------------------------- items
 
-def pop(path, name, to, turn=(0, 0, 0), length=0.6, wobble=True):
-    """An item springing out of the hole towards to (local), with a squash on landing and a wobble after."""
+def pop(path, name, to, turn=(0, 0, 0), length=0.6):
+    """An item springing out of the hole towards to (local), turning to turn, with a squash as it lands."""
     keys_p = [[0, 0, 0, 0.12], [0.22] + [r4(v * 1.1) for v in to], [0.36] + list(to), [length] + list(to)]
     keys_s = [[0, 0.4, 0.4, 0.4], [0.22, 1.12, 1.12, 1.12], [0.3, 1.15, 0.85, 1.15], [0.42, 1, 1, 1], [length, 1, 1, 1]]
     curves = [{"path": "", "property": "position", "interpolation": "smooth", "keys": keys_p},
@@ -311,7 +311,7 @@ def pop(path, name, to, turn=(0, 0, 0), length=0.6, wobble=True):
 
 
 def durian(name, scale=0.3, **extra):
-    return empty(name, scale=None, children=[
+    return empty(name, children=[
         mesh_node("Ball", FOLDER + "Meshes/Durian", FOLDER + "Materials/durian_green", scale=(scale, scale * 1.1, scale)),
         shape("Stem", "Cylinder", "#7A5A3A", (0, scale * 0.72, 0), scale=(0.03, 0.05, 0.03)),
     ], **extra)
@@ -359,18 +359,18 @@ def sack(name, burst=False, **extra):
 
 
 ITEMS = [
-    # type, model, effect for the girl, effect for the boy, (girl's pop, boy's pop)
-    ("Durian", durian, "TVX120_Slap11_Stink", "TVX120_Slap11_Stink"),
-    ("Shit", poop, "TVX120_Slap11_Flies", "TVX120_Slap11_Flies"),
-    ("Cockroach", roach, "TVX120_Slap11_Bugs", "TVX120_Slap11_Bugs"),
-    ("Flour", sack, "TVX120_Slap11_FlourPuff", "TVX120_Slap11_Flour"),
+    # type, effect when the girl finds it, effect when the boy does
+    ("Durian", "TVX120_Slap11_Stink", "TVX120_Slap11_Stink"),
+    ("Shit", "TVX120_Slap11_Flies", "TVX120_Slap11_Flies"),
+    ("Cockroach", "TVX120_Slap11_Bugs", "TVX120_Slap11_Bugs"),
+    ("Flour", "TVX120_Slap11_FlourPuff", "TVX120_Slap11_Flour"),
 ]
 
 
 def make_items():
     a = FOLDER + "Anim/"
     groups, records = [], []
-    for kind, model, fx_girl, fx_boy in ITEMS:
+    for kind, fx_girl, fx_boy in ITEMS:
         # Before: tucked into the cubby behind the sheet. After: out of the hole towards whoever punched.
         if kind == "Durian":
             before = durian("Before", transform=tr((0, -0.05, 0.16)))
