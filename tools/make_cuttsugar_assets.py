@@ -526,7 +526,7 @@ def text(value, size, color, align="MiddleCenter", key=None, wrap=None):
     t = {"$type": "Text", "value": value, "fontSize": size, "color": color, "alignment": align, "raycastTarget": False}
     out = [t]
     if key:
-        out.append({"$type": "TheGame.LocalizedText", "key": key})
+        out.append({"$type": "TheGame.LocalizatioTex", "stringID": key})
     return out
 
 

@@ -337,7 +337,7 @@ def image(color, sprite=None, sliced=False, raycast=False, **extra):
 def text(value, size, color, key=None, align="MiddleCenter"):
     comps = [{"$type": "Text", "value": value, "fontSize": size, "color": color, "alignment": align, "raycastTarget": False}]
     if key:
-        comps.append({"$type": "TheGame.LocalizedText", "key": key})
+        comps.append({"$type": "TheGame.LocalizatioTex", "stringID": key})
     return comps
 
 

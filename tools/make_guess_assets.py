@@ -395,7 +395,7 @@ def text(value, size, color, align="MiddleCenter", key=None):
     out = [{"$type": "Text", "value": value, "fontSize": size, "color": color, "alignment": align,
             "raycastTarget": False}]
     if key:
-        out.append({"$type": "TheGame.LocalizedText", "key": key})
+        out.append({"$type": "TheGame.LocalizatioTex", "stringID": key})
     return out
 
 

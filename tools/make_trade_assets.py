@@ -440,7 +440,7 @@ def image(color, sprite=None, sliced=False, raycast=False, **extra):
 def text(value, size, color, align="MiddleCenter", key=None):
     out = [{"$type": "Text", "value": value, "fontSize": size, "color": color, "alignment": align, "raycastTarget": False}]
     if key:
-        out.append({"$type": "TheGame.LocalizedText", "key": key})
+        out.append({"$type": "TheGame.LocalizatioTex", "stringID": key})
     return out
 
 

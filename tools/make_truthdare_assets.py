@@ -155,7 +155,7 @@ def text(value, size, color, key=None):
     out = [{"$type": "Text", "value": value, "fontSize": size, "color": color, "alignment": "MiddleCenter",
             "raycastTarget": False}]
     if key:
-        out.append({"$type": "TheGame.LocalizedText", "key": key})
+        out.append({"$type": "TheGame.LocalizatioTex", "stringID": key})
     return out
 
 

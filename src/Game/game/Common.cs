@@ -191,6 +191,30 @@ namespace TheGame
             Voice.GetVibrator();
         }
 
+        /// <summary>
+        /// Makes a copy of the template at a full resource path under parent and fills every UI text in it,
+        /// inactive ones too, whose object is named "@" + a text key with that key's text. Null when the
+        /// template is missing.
+        /// </summary>
+        public static SceneObject InstantiateDump(string path, Transform parent)
+        {
+            var template = string.IsNullOrEmpty(path) ? null : Resources.Load<SceneObject>(path);
+            if (template == null)
+            {
+                Log.Info("can't find the asset [" + path + "]");
+                return null;
+            }
+            var copy = SceneObject.Instantiate(template, parent, false);
+            if (copy == null) return null;
+            foreach (var text in copy.GetComponentsInChildren<Engine.UI.Text>(true))
+            {
+                string name = text.SceneObject.Name;
+                // The "@" only marks the object; the key is what follows it.
+                if (name.Length > 1 && name[0] == '@') text.Value = GetString(name.Substring(1));
+            }
+            return copy;
+        }
+
         /// <summary>Does nothing.</summary>
         public static void Reset(string language) { }
     }

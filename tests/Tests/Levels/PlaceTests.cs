@@ -436,8 +436,8 @@ namespace Tests.Levels
             Assert.NotNull(root.Transform.Find("Slider").SceneObject.GetComponent<Slider>());
             Assert.Equal(2, root.Transform.Find("pro/Image").ChildCount);
             // Captions come from the strings table.
-            Assert.Equal("10065", root.Transform.Find("btns/Yes/Text").SceneObject.GetComponent<LocalizedText>().key);
-            Assert.Equal("10066", root.Transform.Find("btns/No/Text").SceneObject.GetComponent<LocalizedText>().key);
+            Assert.Equal("10065", root.Transform.Find("btns/Yes/Text").SceneObject.GetComponent<LocalizatioTex>().stringID);
+            Assert.Equal("10066", root.Transform.Find("btns/No/Text").SceneObject.GetComponent<LocalizatioTex>().stringID);
             Assert.NotNull(Resources.Load<SceneObject>("Particles/Prefabs/emoji_lv"));
             Assert.NotNull(Resources.Load<SceneObject>("Particles/Prefabs/emoji_hong"));
             Assert.Empty(errors);

@@ -403,8 +403,8 @@ namespace Tests.Levels
                 Assert.NotNull(label.Transform.Parent.SceneObject.GetComponent<Image>());
                 Assert.False(label.Transform.Parent.SceneObject.ActiveSelf, "a bubble is shown before its line");
             }
-            Assert.Equal("10126", view.Btn_ModeTruth.GetComponentInChildren<LocalizedText>(true).key);
-            Assert.Equal("10127", view.Btn_ModeDare.GetComponentInChildren<LocalizedText>(true).key);
+            Assert.Equal("10126", view.Btn_ModeTruth.GetComponentInChildren<LocalizatioTex>(true).stringID);
+            Assert.Equal("10127", view.Btn_ModeDare.GetComponentInChildren<LocalizatioTex>(true).stringID);
             Assert.Empty(errors);
         }
 

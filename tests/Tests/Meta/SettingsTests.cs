@@ -263,12 +263,12 @@ namespace Tests.Meta
             using var w = new SettingsWorld();
             var copy = SceneObject.Instantiate(Resources.Load<SceneObject>(template), UiHandle.UiRoot, false);
             w.Host.Step();
-            var captions = copy.GetComponentsInChildren<LocalizedText>(true).Where(c => c.key.Length > 0 && c.SceneObject.ActiveInHierarchy).ToList();
+            var captions = copy.GetComponentsInChildren<LocalizatioTex>(true).Where(c => c.stringID.Length > 0 && c.SceneObject.ActiveInHierarchy).ToList();
             Assert.NotEmpty(captions);
             foreach (var c in captions)
             {
-                string text = Common.GetString(c.key);
-                Assert.False(string.IsNullOrEmpty(text), $"{template}: no text for key {c.key} on '{c.Name}'");
+                string text = Common.GetString(c.stringID);
+                Assert.False(string.IsNullOrEmpty(text), $"{template}: no text for key {c.stringID} on '{c.Name}'");
                 Assert.Equal(text, c.GetComponent<Text>().Value);
             }
         }
