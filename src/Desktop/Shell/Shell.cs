@@ -104,6 +104,7 @@ namespace Desktop
             DrawScene ??= SceneDrawer.DrawAll;
             SceneDrawer.LayerDrawers.Add(new CameraCanvasLayer());
             SceneDrawer.AfterCameras.Add(UiDrawer.DrawOverlay);
+            SceneDrawer.AfterCameras.Add(GuiLabelDrawer.Draw);
 
             PointerScript script = options.Script != null ? PointerScript.Load(options.Script) : null;
 
@@ -140,12 +141,8 @@ namespace Desktop
                         Input.PointerPresent = true;
                         script.FeedFrame(frame);
                     }
-                    else
-                    {
-                        Vector2 mouse = Raylib.GetMousePosition();
-                        Input.PointerPresent = Raylib.IsCursorOnScreen() && box.Contains(mouse);
-                        Input.Feed(box.ToContent(mouse), Raylib.IsMouseButtonDown(MouseButton.Left));
-                    }
+                    else DesktopInput.Feed(box);
+                    DesktopInput.ApplyPointerLock();
                     Screen.Width = box.Width;
                     Screen.Height = box.Height;
 

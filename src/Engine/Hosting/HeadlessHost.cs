@@ -150,6 +150,24 @@ namespace Engine
             Step();
         }
 
+        // ---- keyboard ----
+
+        /// <summary>Presses a key for one frame, then lets it go for one.</summary>
+        public void PressKey(Key key)
+        {
+            Input.FeedKey(key, true);
+            Step();
+            Input.FeedKey(key, false);
+            Step();
+        }
+
+        /// <summary>Types text, taken by the next frame.</summary>
+        public void Type(string text)
+        {
+            Input.FeedText(text);
+            Step();
+        }
+
         void Feed(Vector2 p, bool down)
         {
             pointer = p;

@@ -260,6 +260,76 @@ namespace Engine.UI
                 if (hit.IsValid) Send<IScroll>(hit.Object, h => h.OnScroll(ev));
                 ev.ScrollDelta = Vector2.Zero;
             }
+            ProcessKeys();
+        }
+
+        // ---- keys ----
+
+        static readonly BaseEventData keyEvent = new BaseEventData();
+        static readonly AxisEventData axisEvent = new AxisEventData();
+
+        /// <summary>
+        /// Typed text, Backspace and Enter go to the focused input field; Enter (or keypad Enter) then
+        /// submits the selected object, Escape cancels it, the arrow keys move from it (unless a field
+        /// is being edited), and the selected object hears of every frame.
+        /// </summary>
+        static void ProcessKeys()
+        {
+            string typed = Input.TypedText;
+            if (typed.Length > 0) InputField.FeedText(typed);
+            if (Input.GetKeyDown(Key.Backspace)) InputField.FeedBackspace();
+            bool editing = InputField.Focused != null;
+            if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.KeypadEnter))
+            {
+                if (editing) InputField.FeedEnter();
+                if (EngineObject.IsAlive(Selected))
+                {
+                    keyEvent.Used = false;
+                    Deliver<ISubmit>(Selected, h => h.OnSubmit(keyEvent));
+                }
+            }
+            if (!EngineObject.IsAlive(Selected)) return;
+            if (Input.GetKeyDown(Key.Escape))
+            {
+                keyEvent.Used = false;
+                Deliver<ICancel>(Selected, h => h.OnCancel(keyEvent));
+            }
+            if (!editing)
+            {
+                var dir = Input.GetKeyDown(Key.Left) ? MoveDirection.Left : Input.GetKeyDown(Key.Right) ? MoveDirection.Right
+                        : Input.GetKeyDown(Key.Up) ? MoveDirection.Up : Input.GetKeyDown(Key.Down) ? MoveDirection.Down : MoveDirection.None;
+                if (dir != MoveDirection.None && EngineObject.IsAlive(Selected))
+                {
+                    axisEvent.Used = false;
+                    axisEvent.MoveDir = dir;
+                    axisEvent.MoveVector = dir switch
+                    {
+                        MoveDirection.Left => -Vector2.UnitX,
+                        MoveDirection.Right => Vector2.UnitX,
+                        MoveDirection.Up => Vector2.UnitY,
+                        _ => -Vector2.UnitY,
+                    };
+                    Deliver<IMove>(Selected, h => h.OnMove(axisEvent));
+                }
+            }
+            UpdateSelected();
+        }
+
+        /// <summary>The per-frame call to the selected object, without allocating.</summary>
+        static void UpdateSelected()
+        {
+            var o = Selected;
+            if (!EngineObject.IsAlive(o)) return;
+            var comps = o.Components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is not IUpdateSelected h || comps[i].IsDestroyed) continue;
+                if (comps[i] is Behaviour b && !b.IsActiveAndEnabled) continue;
+                keyEvent.Used = false;
+                try { h.OnUpdateSelected(keyEvent); }
+                catch (Exception e) { Log.Error($"IUpdateSelected on '{o.Name}': {e}"); }
+                if (!EngineObject.IsAlive(o)) return;
+            }
         }
 
         static void UpdateHover(SceneObject o)
@@ -353,7 +423,12 @@ namespace Engine.UI
                 }
             }
             if (ev.Dragging && ev.DragObject != null)
+            {
+                // What the drag was released over hears of it first.
+                var drop = FindHandler<IDrop>(hit.Object);
+                if (drop != null) Deliver<IDrop>(drop, h => h.OnDrop(ev));
                 Deliver<IEndDrag>(ev.DragObject, h => h.OnEndDrag(ev));
+            }
             ev.Dragging = false;
             ev.EligibleForClick = false;
             ev.DragObject = null;

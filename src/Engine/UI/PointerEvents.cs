@@ -18,8 +18,27 @@ namespace Engine.UI
         public bool IsValid => Object != null;
     }
 
+    /// <summary>What every UI event carries: whether a handler used it up.</summary>
+    public class BaseEventData
+    {
+        /// <summary>Set by a handler to tell others the event was consumed.</summary>
+        public bool Used;
+
+        public void Use() => Used = true;
+    }
+
+    public enum MoveDirection { None, Left, Up, Right, Down }
+
+    /// <summary>A move of the selection by the arrow keys.</summary>
+    public sealed class AxisEventData : BaseEventData
+    {
+        public MoveDirection MoveDir;
+        /// <summary>The direction as a unit vector (x right, y up).</summary>
+        public Vector2 MoveVector;
+    }
+
     /// <summary>State of the pointer for one event.</summary>
-    public sealed class PointerEvent
+    public sealed class PointerEvent : BaseEventData
     {
         public Vector2 Position;
         public Vector2 Delta;
@@ -38,10 +57,6 @@ namespace Engine.UI
         public bool Dragging;
         public bool EligibleForClick;
         public Vector2 ScrollDelta;
-        /// <summary>Set by a handler to tell others the event was consumed.</summary>
-        public bool Used;
-
-        public void Use() => Used = true;
     }
 
     public interface IPointerDown { void OnPointerDown(PointerEvent e); }
@@ -57,6 +72,16 @@ namespace Engine.UI
     public interface IScroll { void OnScroll(PointerEvent e); }
     public interface ISelect { void OnSelect(PointerEvent e); }
     public interface IDeselect { void OnDeselect(PointerEvent e); }
+    /// <summary>Enter (or keypad Enter) on the selected object.</summary>
+    public interface ISubmit { void OnSubmit(BaseEventData e); }
+    /// <summary>Escape on the selected object.</summary>
+    public interface ICancel { void OnCancel(BaseEventData e); }
+    /// <summary>An arrow key on the selected object.</summary>
+    public interface IMove { void OnMove(AxisEventData e); }
+    /// <summary>Every frame, to the selected object.</summary>
+    public interface IUpdateSelected { void OnUpdateSelected(BaseEventData e); }
+    /// <summary>A drag released over this object.</summary>
+    public interface IDrop { void OnDrop(PointerEvent e); }
 
     /// <summary>Picks 3D objects under a screen point (physics registers one).</summary>
     public interface IPointerRaycaster3D

@@ -58,10 +58,10 @@ namespace MiniFramework
             public void OnPointerDown(PointerEvent e) => Fire();
         }
 
-        /// <summary>UI submit; the engine's event system sends no submit, so code calls <see cref="OnSubmit"/>.</summary>
-        public sealed class Submit : EventBase
+        /// <summary>UI submit: Enter on the selected object.</summary>
+        public sealed class Submit : EventBase, ISubmit
         {
-            public void OnSubmit() => Fire();
+            public void OnSubmit(BaseEventData e) => Fire();
         }
 
         public sealed class Select : EventBase, ISelect

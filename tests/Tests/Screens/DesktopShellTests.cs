@@ -90,6 +90,32 @@ namespace Tests.Screens
             Assert.Equal(new[] { false, true, true, true, false, false }, seen.Select(f => f.held));
         }
 
+        [Fact]
+        public void The_right_button_keys_and_text_reach_the_engine_on_their_frames()
+        {
+            var s = PointerScript.Parse(string.Join("\n",
+                "{\"frame\": 2, \"action\": \"hold\", \"button\": \"right\", \"x\": 10, \"y\": 20, \"frames\": 2}",
+                "{\"frame\": 3, \"action\": \"key\", \"key\": \"space\", \"frames\": 2}",
+                "{\"frame\": 3, \"action\": \"keydown\", \"key\": \"LeftShift\"}",
+                "{\"frame\": 6, \"action\": \"keyup\", \"key\": \"LeftShift\"}",
+                "{\"frame\": 4, \"action\": \"type\", \"text\": \"hi\"}"));
+            var seen = new List<string>();
+            for (int f = 1; f <= 7; f++)
+            {
+                s.FeedFrame(f);
+                Input.Latch();
+                seen.Add($"{(Input.SecondaryHeld ? "R" : "-")}{(Input.PointerHeld ? "L" : "-")}{(Input.GetKey(Key.Space) ? "S" : "-")}{(Input.GetKey(Key.LeftShift) ? "^" : "-")}{Input.TypedText}");
+            }
+            Assert.Equal(new[] { "----", "R---", "R-S^", "--S^hi", "---^", "----", "----" }, seen);
+        }
+
+        [Theory]
+        [InlineData("{\"frame\": 1, \"action\": \"key\", \"key\": \"F13\"}")]
+        [InlineData("{\"frame\": 1, \"action\": \"key\"}")]
+        [InlineData("{\"frame\": 1, \"action\": \"click\", \"button\": \"middle\", \"x\": 1, \"y\": 1}")]
+        [InlineData("{\"frame\": 1, \"action\": \"type\"}")]
+        public void A_bad_key_button_or_text_line_is_skipped(string bad) => Assert.Empty(PointerScript.Parse(bad).Events);
+
         [Theory]
         [InlineData("not json")]
         [InlineData("{\"frame\": 1, \"action\": \"tap\", \"x\": 1, \"y\": 1}")]
