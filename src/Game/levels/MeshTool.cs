@@ -4,9 +4,10 @@ using Engine;
 namespace TheGame
 {
     /// <summary>
-    /// Developer tool: pushes (primary button, or Space) and pulls (secondary button, or Shift+Space)
-    /// the surface of the listed meshes with a soft round brush where the view's centre ray hits.
-    /// Nothing in the game places it.
+    /// Developer tool: pushes (primary button, or Space) and pulls (secondary button, or Left Shift
+    /// with Space) the surface of the listed meshes with a soft round brush where the ray from the
+    /// centre of the view hits. It locks the pointer to the centre (hidden) while it lives. Nothing in
+    /// the game places it; the "sculpt" scene does.
     /// </summary>
     public class MeshTool : Behaviour
     {
@@ -18,13 +19,9 @@ namespace TheGame
         public ExtrudeMethod m_Method = ExtrudeMethod.Vertical;
         public RaycastHit m_HitInfo;
 
-        /// <summary>Inputs the pointer state does not carry; hosts with a keyboard may replace them.</summary>
-        public static Func<bool> PrimaryHeld = () => Input.PointerHeld;
-        public static Func<bool> SecondaryHeld = () => false;
-        public static Func<bool> SpaceHeld = () => false;
-        public static Func<bool> LeftShiftHeld = () => false;
-
         protected override void OnStart() => Input.PointerLocked = true;
+
+        protected override void OnDestroyed() => Input.PointerLocked = false;
 
         protected override void OnUpdate()
         {
@@ -32,10 +29,11 @@ namespace TheGame
             if (cam == null) return;
             var ray = new Ray(cam.Transform.Position, cam.Transform.Forward);
             if (!Physics.Raycast(ray, out m_HitInfo)) return;
+            // The red debug ray along the normal shows only in an editor; there is none here.
             var dir = m_Method == ExtrudeMethod.Vertical ? Vector3.UnitY : m_HitInfo.Normal;
-            bool space = SpaceHeld(), shift = LeftShiftHeld();
-            if (PrimaryHeld() || (space && !shift)) ModifyMesh(dir * m_Power, m_HitInfo.Point);
-            else if (SecondaryHeld() || (space && shift)) ModifyMesh(dir * -m_Power, m_HitInfo.Point);
+            bool space = Input.GetKey(Key.Space), shift = Input.GetKey(Key.LeftShift);
+            if (Input.PointerHeld || (space && !shift)) ModifyMesh(dir * m_Power, m_HitInfo.Point);
+            else if (Input.SecondaryHeld || (space && shift)) ModifyMesh(dir * -m_Power, m_HitInfo.Point);
         }
 
         /// <summary>Moves every vertex by displacement weighted with the brush around centre (world space).</summary>
