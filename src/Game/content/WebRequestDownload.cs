@@ -328,7 +328,7 @@ namespace AssetBundleBrowser
                     Fail(ErrorCodeEnum.DownloadError);
                     return;
                 }
-                var response = task.Result;
+                var response = request.BetterEndGetResponse(task);
                 int code = (int)response.StatusCode;
                 long announced = response.Content.Headers.ContentLength ?? -1;
                 switch (code)
