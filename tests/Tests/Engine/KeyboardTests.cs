@@ -197,6 +197,31 @@ namespace EngineTests
             Assert.True(Input.SecondaryReleased);
         }
 
+        [Theory]
+        [InlineData("outside")]
+        [InlineData("focus")]
+        public void A_drag_let_go_away_from_the_window_still_ends(string how)
+        {
+            DragNote.Order.Clear();
+            var source = Box("Source", -300, 0, 200, 200);
+            source.AddComponent<DragNote>();
+            host.Step();
+            var from = host.ScreenPointOf("Source").Value;
+            host.PointerDown(from.X, from.Y);
+            host.Step();
+            for (int i = 1; i <= 5; i++) { host.PointerMove(from.X + 20 * i, from.Y); host.Step(); }
+            Assert.Empty(DragNote.Order);
+            if (how == "outside")
+            {
+                Input.PointerPresent = false;
+                host.PointerUp(900, -100);
+            }
+            else Input.ReleaseAll();
+            host.Step();
+            Input.PointerPresent = true;
+            Assert.Equal(new[] { "end drag" }, DragNote.Order);
+        }
+
         [Fact]
         public void A_locked_pointer_reads_as_the_screen_centre()
         {

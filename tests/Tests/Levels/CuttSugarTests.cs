@@ -199,6 +199,30 @@ namespace Tests.Levels
             Assert.False(Shown(SugarView.finishStar));
         }
 
+        [Theory]
+        [InlineData("outside")]   // the button let go beyond the window's edge
+        [InlineData("focus")]     // the window lost the focus while the button was down
+        public void A_release_away_from_the_window_still_lifts_the_pick(string how)
+        {
+            var c = StartSugar(1012);
+            RunToCarving();
+            Press();
+            Host.RunSeconds(1f);
+            Assert.True(c.isClickDown);
+            if (how == "outside")
+            {
+                Input.PointerPresent = false;
+                Host.PointerUp(700f, -300f);
+            }
+            else Input.ReleaseAll();
+            Host.Step();
+            Input.PointerPresent = true;
+            Assert.False(c.isClickDown);
+            // Released in time: the held-too-long crack never comes.
+            Host.RunSeconds(4.5f);
+            Assert.False(c.isGameover);
+        }
+
         [Fact]
         public void Pressing_again_after_a_release_starts_a_fresh_4_s_allowance()
         {

@@ -220,6 +220,30 @@ namespace Tests.Levels
             Assert.True(Host.RunUntil(() => Open<EndView>(), 3.5f));
         }
 
+        [Theory]
+        [InlineData("outside")]   // the button let go beyond the window's edge
+        [InlineData("focus")]     // the window lost the focus while the button was down
+        public void A_release_away_from_the_window_still_ends_the_kiss(string how)
+        {
+            var k = Enter(1015);
+            NoLooks(k);
+            Press();
+            Host.RunSeconds(1.5f);
+            Assert.True(k.isDown);
+            if (how == "outside")
+            {
+                Input.PointerPresent = false;
+                Host.PointerUp(-200f, 1500f);
+            }
+            else Input.ReleaseAll();
+            Host.Step();
+            Input.PointerPresent = true;
+            Assert.False(k.isDown);
+            float pro = k.pro;
+            Host.RunSeconds(1f);
+            Assert.True(k.pro <= pro, "the kiss went on after the release");
+        }
+
         [Fact]
         public void A_press_shorter_than_the_pause_adds_nothing()
         {
