@@ -228,7 +228,7 @@ def label(name, key, text, size, color, r, best_fit=True):
          "raycastTarget": False}
     if best_fit:
         t.update({"bestFit": True, "minFontSize": 36, "maxFontSize": size})
-    return ui(name, [r, t, {"$type": "TheGame.LocalizedText", "key": key}])
+    return ui(name, [r, t, {"$type": "TheGame.LocalizatioTex", "stringID": key}])
 
 
 def panel(color, raycast=False):

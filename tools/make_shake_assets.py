@@ -402,7 +402,7 @@ def image(color, sprite=None, sliced=False, raycast=False, **extra):
 def text(value, size, color, key=None, align="MiddleCenter"):
     out = [{"$type": "Text", "value": value, "fontSize": size, "color": color, "alignment": align, "raycastTarget": False}]
     if key:
-        out.append({"$type": "TheGame.LocalizedText", "key": key})
+        out.append({"$type": "TheGame.LocalizatioTex", "stringID": key})
     return out
 
 

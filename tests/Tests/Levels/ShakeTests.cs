@@ -652,7 +652,7 @@ namespace Tests.Levels
             Assert.False(view.node.GiveButton.ActiveSelf);
             Assert.True(ShakeMainView.AISpeakPos_V3.Y > 300f, "her bubbles are not above her head");
             foreach (var t in view.GetComponentsInChildren<Text>(true)) Assert.True(t.FontSize >= 28f, $"'{t.Name}' is too small to read");
-            Assert.Equal("10133", view.node.Guid.GetComponentInChildren<LocalizedText>(true).key);
+            Assert.Equal("10133", view.node.Guid.GetComponentInChildren<LocalizatioTex>(true).stringID);
             Assert.Empty(errors);
         }
     }
