@@ -117,7 +117,9 @@ namespace Desktop
             Content = box;
             Screen.Width = box.Width;
             Screen.Height = box.Height;
-            if (!(options.Level > 0 ? BootLevel(options.Level, options.Bubbles) : Boot(options.Scene)))
+            bool booted = options.Date > 0 ? BootLevel(options.Date, false, date: true)
+                        : options.Level > 0 ? BootLevel(options.Level, options.Bubbles) : Boot(options.Scene);
+            if (!booted)
             {
                 Time.RealClock = realClock;
                 audio.Close();
@@ -228,9 +230,10 @@ namespace Desktop
 
         /// <summary>
         /// The persistent objects of a run (the sound manager and the persistent object), the speech bubble,
-        /// then the level flow into that level: what a launch does, without the consent, loading and house.
+        /// then the level flow into that level (or that level's date): what a launch does, without the
+        /// consent, loading and house.
         /// </summary>
-        static bool BootLevel(int level, bool bubbles)
+        static bool BootLevel(int level, bool bubbles, bool date = false)
         {
             try
             {
@@ -250,6 +253,7 @@ namespace Desktop
                 SceneManager.LoadNow(stage);
                 MiniFramework.UiHandle.OpenWindow<TheGame.TalkView>(-1);
                 if (bubbles) TheGame.Bubbles.UseForLevel(level);
+                if (date) return TheGame.Appointment.PlayDateOf(level);
                 TheGame.UserData.Single.currLevel = level;
                 TheGame.API.LoadNextLevel();
                 return true;

@@ -15,6 +15,8 @@ namespace Desktop
         public int Level;
         /// <summary>Plays the level's day as the bubble-wrap level (a kind no row of the table has); with no --level, day 1.</summary>
         public bool Bubbles;
+        /// <summary>A level number whose configuration's date plays at once in the game scene; 0 for none.</summary>
+        public int Date;
         /// <summary>The writable data folder.</summary>
         public string DataFolder;
         /// <summary>1/60 s frames instead of real time.</summary>
@@ -35,6 +37,7 @@ namespace Desktop
             "  --scene NAME       show a scene instead of the game (build index, or e.g. 'sample', 'sample-framework')\n" +
             "  --level N          play level N (1001 and up) at once, skipping start-up and the house\n" +
             "  --bubbles          play that level (or 1001) as the bubble-wrap level, which no day uses\n" +
+            "  --date N           play the date of level N's configuration at once (e.g. 1006)\n" +
             "  --data DIR         writable data folder\n" +
             "  --fixed-step       1/60 s frames instead of real time\n" +
             "  --script FILE      JSON lines of pointer actions at frame numbers\n" +
@@ -73,6 +76,15 @@ namespace Desktop
                         {
                             o.Errors.Add($"--level needs a level number of 1001 or more, not '{l}'");
                             o.Level = 0;
+                        }
+                        break;
+                    case "--date":
+                        string d = Next();
+                        if (d == null) break;
+                        if (!int.TryParse(d, NumberStyles.Integer, CultureInfo.InvariantCulture, out o.Date) || o.Date < 1001)
+                        {
+                            o.Errors.Add($"--date needs a level number of 1001 or more, not '{d}'");
+                            o.Date = 0;
                         }
                         break;
                     case "--data": o.DataFolder = FullPath(Next()); break;

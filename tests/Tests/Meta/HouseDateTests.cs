@@ -126,7 +126,9 @@ namespace Tests.Meta
             Assert.True(Host.RunUntil(() => !home.isRoleMoving, 15f), "the walk did not end");
             Assert.True(Vector2.Distance(new Vector2(door.X, door.Z), new Vector2(home.Girl.Position.X, home.Girl.Position.Z)) < 0.3f);
             Assert.True(Host.RunUntil(() => SceneManager.ActiveSceneIndex == (int)API.Scene.GameScene, 6f), "the game scene did not load");
-            Assert.True(Host.RunUntil(() => Count("can't find the asset [Entities/Dating/Dating_0]") == 1, 2f), "the date scene was not asked for");
+            Assert.True(Host.RunUntil(() => EngineObject.IsAlive(Appointment.ins), 2f), "the date scene was not built");
+            Assert.Equal("Dating_0", Appointment.ins.SceneObject.Name);
+            Assert.True(Shown<AppointmentView>());
         }
 
         [Theory]
