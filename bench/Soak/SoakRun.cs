@@ -42,6 +42,7 @@ namespace Soak
         readonly SoakReport report = new SoakReport();
         HeadlessHost host;
         float idleSeconds;
+        bool stuck;
         long earlierFrames;
         int problemLines;
 
@@ -244,17 +245,21 @@ namespace Soak
             if (Trace != null && report.Frames / 1800 != before / 1800)
                 Trace($"t={report.SimulatedSeconds:0}s scene {SceneManager.ActiveSceneIndex} level {Prefs.GetInt("currlevelId", 0)} " +
                       $"map {(levelRunning ? MapBase.ins.GetType().Name : "-")} targets {HittableTargets().Count} gold {Prefs.GetInt("Gold", 0)} " +
-                      $"time scale {Time.Scale} windows {string.Join(",", MiniFramework.UiHandle.Views.Where(v => EngineObject.IsAlive(v) && v.SceneObject.ActiveInHierarchy).Select(v => v.GetType().Name))}");
-            if (levelRunning || HittableTargets().Count > 0) { idleSeconds = 0; return; }
+                      $"time scale {Time.Scale} windows {OpenWindows()}");
+            if (levelRunning || HittableTargets().Count > 0) { idleSeconds = 0; stuck = false; return; }
             idleSeconds += (report.Frames / 60 - before / 60);
-            if (idleSeconds >= StuckSeconds)
+            // One stuck state per stretch of being stuck, however long it lasts.
+            if (idleSeconds >= StuckSeconds && !stuck)
             {
+                stuck = true;
                 report.StuckStates++;
                 Problem($"t={report.SimulatedSeconds:0.0}s stuck: nothing to tap and no level running for {StuckSeconds} s " +
-                        $"(scene {SceneManager.ActiveSceneIndex}, level {Prefs.GetInt("currlevelId", 0)})");
-                idleSeconds = 0;
+                        $"(scene {SceneManager.ActiveSceneIndex}, level {Prefs.GetInt("currlevelId", 0)}, windows {OpenWindows()})");
             }
         }
+
+        static string OpenWindows() =>
+            string.Join(",", MiniFramework.UiHandle.Views.Where(v => EngineObject.IsAlive(v) && v.SceneObject.ActiveInHierarchy).Select(v => v.GetType().Name));
 
         public static string AssetsFolder()
         {
