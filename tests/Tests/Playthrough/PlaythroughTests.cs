@@ -26,6 +26,28 @@ namespace Tests.Playthrough
             Assert.Empty(road.Errors());
         }
 
+        [Fact]
+        public void The_other_level_set_plays_from_the_consent_panel_through_day_two()
+        {
+            bool was = TheGame.Define.newConf;
+            TheGame.Define.newConf = true;
+            TheGame.LevelTemplate.Reset();
+            try
+            {
+                using var road = new Road();
+                road.BootNewPlayer();
+                road.PlayDay(1001);
+                // Day 3 of this set is the slap level, not on this road yet.
+                road.PlayDayToItsEnd(1002);
+                Assert.Empty(road.Errors());
+            }
+            finally
+            {
+                TheGame.Define.newConf = was;
+                TheGame.LevelTemplate.Reset();
+            }
+        }
+
         [Theory]
         [InlineData(false)]
         [InlineData(true)]

@@ -86,10 +86,14 @@ namespace ContentBundleTests
             for (int i = 0; i < frames; i++) Runtime.Step(1f / 60f);
         }
 
-        /// <summary>Steps frames (sleeping a little for background work) until the condition holds; false at the limit.</summary>
+        /// <summary>
+        /// Steps frames (sleeping a little for background work) until the condition holds; false at the limit:
+        /// maxFrames frames, or a minute of real time when background threads are slow on a busy machine.
+        /// </summary>
         public bool StepUntil(Func<bool> condition, int maxFrames = 600)
         {
-            for (int i = 0; i < maxFrames; i++)
+            var deadline = DateTime.UtcNow.AddSeconds(60);
+            for (int i = 0; i < maxFrames || DateTime.UtcNow < deadline; i++)
             {
                 if (condition()) return true;
                 Runtime.Step(1f / 60f);

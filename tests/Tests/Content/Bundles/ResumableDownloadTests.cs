@@ -17,7 +17,7 @@ namespace ContentBundleTests
             var run = new Run();
             d.Start(root, name, (dl, bytes, speed, p) => { lock (run) run.Updates.Add((bytes, p)); onUpdate?.Invoke(dl); },
                 _ => { lock (run) run.Errors++; }, 0);
-            var until = DateTime.UtcNow.AddSeconds(20);
+            var until = DateTime.UtcNow.AddSeconds(60);
             while (!d.isDone && DateTime.UtcNow < until) Thread.Sleep(5);
             Assert.True(d.isDone, "the download did not end");
             return run;

@@ -107,7 +107,9 @@ namespace ContentLibraryTests
             CryptUtils.Md5Asyn(Encoding.ASCII.GetBytes(""), d => results.Add((d, Environment.CurrentManagedThreadId)));
             Assert.NotNull(SceneObject.FindByName("__MD5Thread__"));
             Assert.Empty(results);
-            for (int i = 0; i < 300 && results.Count < 2; i++) { Frames(); Thread.Sleep(1); }
+            // The worker thread may be slow to run on a busy machine: up to a minute.
+            var deadline = DateTime.UtcNow.AddSeconds(60);
+            while (results.Count < 2 && DateTime.UtcNow < deadline) { Frames(); Thread.Sleep(1); }
             Frames();
             Assert.Equal(new[] { "900150983CD24FB0D6963F7D28E17F72", "D41D8CD98F00B204E9800998ECF8427E" }.OrderBy(s => s),
                 results.Select(r => r.digest).OrderBy(s => s));

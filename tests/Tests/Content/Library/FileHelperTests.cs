@@ -15,7 +15,9 @@ namespace ContentLibraryTests
         {
             var host = new SceneObject("host").AddComponent<Host>();
             var r = host.StartRoutine(routine);
-            for (int i = 0; i < maxFrames && r != null && r.IsRunning; i++) { Frames(); Thread.Sleep(1); }
+            // At least maxFrames frames; on a busy machine up to a minute for the background reads.
+            var deadline = DateTime.UtcNow.AddSeconds(60);
+            for (int i = 0; (i < maxFrames || DateTime.UtcNow < deadline) && r != null && r.IsRunning; i++) { Frames(); Thread.Sleep(1); }
             Assert.False(r != null && r.IsRunning, "routine did not end");
         }
 

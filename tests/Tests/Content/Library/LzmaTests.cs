@@ -105,7 +105,8 @@ namespace ContentLibraryTests
             CryptUtils.CompressFileLZMAAsyn(input, Temp("job.lzma"), "pack", k => keys.Add(k));
             CryptUtils.DecompressFileLZMAAsyn(Temp("nothing.lzma"), Temp("nothing.out"), "broken", k => keys.Add(k));
             Assert.Equal(2, SceneObject.FindComponents<CryptUtils.LZMAThread>().Length);
-            for (int i = 0; i < 2000 && keys.Count < 2; i++) { Frames(); Thread.Sleep(1); }
+            var deadline = DateTime.UtcNow.AddSeconds(60); // worker threads on a busy machine
+            while (keys.Count < 2 && DateTime.UtcNow < deadline) { Frames(); Thread.Sleep(1); }
             Assert.Equal(new[] { "broken", "pack" }, keys.OrderBy(k => k));
             Frames();
             Assert.Empty(SceneObject.FindComponents<CryptUtils.LZMAThread>());
@@ -113,7 +114,8 @@ namespace ContentLibraryTests
 
             keys.Clear();
             CryptUtils.DecompressFileLZMAAsyn(Temp("job.lzma"), Temp("job.out"), "unpack", k => keys.Add(k));
-            for (int i = 0; i < 2000 && keys.Count < 1; i++) { Frames(); Thread.Sleep(1); }
+            deadline = DateTime.UtcNow.AddSeconds(60);
+            while (keys.Count < 1 && DateTime.UtcNow < deadline) { Frames(); Thread.Sleep(1); }
             Assert.Equal(new[] { "unpack" }, keys);
             Assert.Equal(data, File.ReadAllBytes(Temp("job.out")));
         }

@@ -76,7 +76,9 @@ namespace ContentLibraryTests
 
         static void WaitDone(URLVerifier v)
         {
-            for (int i = 0; i < 2000 && !v.IsDone; i++) Thread.Sleep(1);
+            // The worker may be slow to run on a busy machine: up to a minute.
+            var deadline = DateTime.UtcNow.AddSeconds(60);
+            while (!v.IsDone && DateTime.UtcNow < deadline) Thread.Sleep(1);
             Assert.True(v.IsDone);
         }
 

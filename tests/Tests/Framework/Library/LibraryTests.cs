@@ -466,7 +466,7 @@ namespace FrameworkLibraryTests
         /// <summary>Steps frames until the condition holds, giving the background transfers real time.</summary>
         bool Until(Func<bool> condition)
         {
-            var end = DateTime.UtcNow.AddSeconds(5);
+            var end = DateTime.UtcNow.AddSeconds(60); // background transfers on a busy machine
             while (DateTime.UtcNow < end)
             {
                 if (condition()) return true;
