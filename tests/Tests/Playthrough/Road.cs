@@ -100,6 +100,7 @@ namespace Tests.Playthrough
                 case GuessTheAction g: player.PlayGuessTheAction(g); break;
                 case TruthDare t: player.PlayTruthDare(t); break;
                 case Trade t: player.PlayTrade(t); break;
+                case Shake sh: player.PlayShake(sh); break;
                 default: Assert.Fail($"no player verb wins a {level.GetType().Name} level"); break;
             }
         }
@@ -134,8 +135,8 @@ namespace Tests.Playthrough
             Win(map);
             LeaveEndView(level);
             var row = LevelTemplate.Tem(API.GetCfgLevel(level), 1);
-            Assert.True(string.IsNullOrEmpty(row.date), $"day {level - 1000} invites to a date; declining it is not played yet");
             if (!string.IsNullOrEmpty(row.furniture)) SignTheDelivery();
+            if (!string.IsNullOrEmpty(row.date)) DeclineTheDate(level);
             GoOnFromTheHouse(level + 1);
         }
 
@@ -173,6 +174,18 @@ namespace Tests.Playthrough
             }
             else Assert.True(Host.Tap("EndView/@backBtn"), "the level-won window's back could not be tapped");
             Assert.Equal(gold + Define.endAward, User.gold);
+        }
+
+        /// <summary>Back in the house the invitation plays, then its prompt: declined once its decline shows, and the closing plays.</summary>
+        void DeclineTheDate(int level)
+        {
+            Assert.True(Host.RunUntil(() => ActiveScene == (int)API.Scene.HomeScene && LevelPlayer.WindowShown<AppointmentSureView>(), 30f),
+                $"the date of day {level - 1000} did not invite");
+            var prompt = UiHandle.GetWindow<AppointmentSureView>();
+            Assert.True(Host.RunUntil(() => prompt.cancelBtn.ActiveInHierarchy && Host.IsHittable("AppointmentSureView/Cancel"), AppointmentSureView.CancelDelay + 1f),
+                "the invitation's decline did not show");
+            Assert.True(Host.Tap("AppointmentSureView/Cancel"), "the invitation could not be declined");
+            Assert.Equal(0, Home.isAppointmentOpen);
         }
 
         void SignTheDelivery()
