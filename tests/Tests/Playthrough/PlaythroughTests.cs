@@ -13,16 +13,15 @@ namespace Tests.Playthrough
         {
             using var road = new Road();
             road.BootNewPlayer();
-            // Day 6 ends with the first date's invitation, declined.
-            for (int level = 1001; level <= 1008; level++) road.PlayDay(level, loseEachOnce);
-            // Day 10 (the slap level) is not on this road yet: day 9 is played to its level-won window.
-            road.PlayDayToItsEnd(1009, loseEachOnce);
+            // Every configuration of the set once (the dates' invitations declined), then the first of the next cycle.
+            for (int level = 1001; level <= 1060; level++) road.PlayDay(level, loseEachOnce);
+            road.PlayDayToItsEnd(1061, loseEachOnce);
             Assert.NotEmpty(road.Bought);
             Assert.Empty(road.Errors());
         }
 
         [Fact]
-        public void The_other_level_set_plays_from_the_consent_panel_through_day_two()
+        public void The_other_level_set_plays_from_the_consent_panel_through_its_sixty_days()
         {
             bool was = TheGame.Define.newConf;
             TheGame.Define.newConf = true;
@@ -31,9 +30,8 @@ namespace Tests.Playthrough
             {
                 using var road = new Road();
                 road.BootNewPlayer();
-                road.PlayDay(1001);
-                // Day 3 of this set is the slap level, not on this road yet.
-                road.PlayDayToItsEnd(1002);
+                for (int level = 1001; level <= 1060; level++) road.PlayDay(level);
+                road.PlayDayToItsEnd(1061);
                 Assert.Empty(road.Errors());
             }
             finally

@@ -101,6 +101,7 @@ namespace Tests.Playthrough
                 case TruthDare t: player.PlayTruthDare(t); break;
                 case Trade t: player.PlayTrade(t); break;
                 case Shake sh: player.PlayShake(sh); break;
+                case Slap sl: player.PlaySlap(sl); break;
                 default: Assert.Fail($"no player verb wins a {level.GetType().Name} level"); break;
             }
         }
