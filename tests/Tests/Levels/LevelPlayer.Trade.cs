@@ -27,6 +27,8 @@ namespace Tests.Levels
         /// <summary>A started trading level as a careful player: goods thrown until she would accept, then Agree.</summary>
         public void PlayTrade(Trade t)
         {
+            // Play begins once the window is up and she has made her opening throw.
+            Assert.True(host.RunUntil(() => WindowShown<TradeView>() && t.girl.lastOperate != TradeRole.Operate.none, 15f), "the trade did not begin");
             var ai = t.girl._tradeAiTemplate;
             for (int move = 0; move < 40 && !TradeRole.isGameover; move++)
             {
@@ -43,6 +45,7 @@ namespace Tests.Levels
         /// <summary>A started trading level: Reject at the first turn.</summary>
         public void LoseTrade(Trade t)
         {
+            Assert.True(host.RunUntil(() => WindowShown<TradeView>() && t.girl.lastOperate != TradeRole.Operate.none, 15f), "the trade did not begin");
             WaitForTurn(t);
             ClickTableButton(t, "Reject");
             Assert.True(host.RunUntil(GameoverViewOpen, 5f), "the level-lost window did not open");

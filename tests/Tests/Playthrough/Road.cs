@@ -33,6 +33,8 @@ namespace Tests.Playthrough
             Application.ReachabilitySource = () => Reachability.Reachable;
             WebPage.Opener = _ => true;
             Host = new HeadlessHost(GameBoot.Configure);
+            // The game's draws (foods, goods, offers) from a seed, so every run plays the same road.
+            Rand.Seed(61);
             player = new LevelPlayer(Host);
         }
 
@@ -40,6 +42,7 @@ namespace Tests.Playthrough
         {
             Time.Scale = 1f;
             Host.Dispose();
+            Rand.Use(new Random());
             Log.RemoveSink(sink);
             Application.ReachabilitySource = previousReachability;
             WebPage.Opener = previousOpener;
