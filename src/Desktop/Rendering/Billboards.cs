@@ -138,6 +138,7 @@ namespace Desktop.Rendering
         public static unsafe void Text(TextMesh3D tm)
         {
             if (string.IsNullOrEmpty(tm.Text)) return;
+            Fonts.Require(tm.Text);
             var font = Font;
             if (font.BaseSize <= 0 || font.Texture.Id == 0) return;
             float lineH = tm.LineHeight, scale = lineH / font.BaseSize, step = lineH * tm.LineSpacing;

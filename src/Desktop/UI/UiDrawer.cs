@@ -14,23 +14,13 @@ namespace Desktop.UI
     public sealed class RaylibTextMeasurer : ITextMeasurer
     {
         readonly Dictionary<int, float> advances = new Dictionary<int, float>();
-        readonly Font font;
 
-        public RaylibTextMeasurer(Font font) { this.font = font; }
-
-        public unsafe float Advance(int cp, float fontSize)
+        public float Advance(int cp, float fontSize)
         {
-            if (font.BaseSize <= 0) return 0.55f * fontSize;
-            if (!advances.TryGetValue(cp, out float a))
-            {
-                int i = Raylib.GetGlyphIndex(font, cp);
-                var g = font.Glyphs[i];
-                a = g.AdvanceX != 0 ? g.AdvanceX : font.Recs[i].Width;
-                // A missing glyph falls back to '?'; CJK characters still take a full em.
-                if (g.Value != cp && TextLayout.IsWide(cp)) a = font.BaseSize;
-                advances[cp] = a;
-            }
-            return a * fontSize / font.BaseSize;
+            int size = Fonts.BaseSize;
+            if (size <= 0) return 0.55f * fontSize;
+            if (!advances.TryGetValue(cp, out float a)) advances[cp] = a = Fonts.Advance(cp);
+            return a * fontSize / size;
         }
 
         public float LineHeight(float fontSize) => fontSize * 1.2f;
@@ -57,7 +47,7 @@ namespace Desktop.UI
         /// <summary>Registers the font's text measurer; call after the fonts loaded.</summary>
         public static void Init()
         {
-            TextMetrics.Current = new RaylibTextMeasurer(Fonts.Main);
+            TextMetrics.Current = new RaylibTextMeasurer();
             measurerSet = true;
         }
 
@@ -229,6 +219,7 @@ namespace Desktop.UI
             if (text.Material != null) c *= text.Material.Color;
             c.A *= alpha;
             var tint = ToRay(c);
+            Fonts.Require(layout.Text);
             var font = Fonts.Main;
             var measurer = TextMetrics.Current;
             string s = layout.Text;

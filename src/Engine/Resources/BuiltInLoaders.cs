@@ -90,18 +90,72 @@ namespace Engine
                 loaderMethodsRun = true;
             }
             foreach (var a in TypeNames.ProjectAssemblies())
+                foreach (var m in LoaderMethods(a))
+                {
+                    if (!m.IsStatic || m.GetParameters().Length != 0 || m.ContainsGenericParameters) continue;
+                    try { m.Invoke(null, null); }
+                    catch (Exception e) { Log.Error($"Resources: loader set-up {m.DeclaringType?.Name}.{m.Name} failed: {(e.InnerException ?? e).Message}"); }
+                }
+        }
+
+        /// <summary>
+        /// The [AssetLoaders] methods of an assembly in declaration order, found in its metadata tables
+        /// (loading and reflecting over every type of the game costs tens of milliseconds at start);
+        /// by reflection when the assembly has no file.
+        /// </summary>
+        static IEnumerable<MethodInfo> LoaderMethods(Assembly a)
+        {
+            var found = new List<MethodInfo>();
+            if (!string.IsNullOrEmpty(a.Location) && File.Exists(a.Location))
             {
-                Type[] types;
-                try { types = a.GetTypes(); }
-                catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray(); }
-                foreach (var t in types)
-                    foreach (var m in t.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                try
+                {
+                    using var pe = new System.Reflection.PortableExecutable.PEReader(File.OpenRead(a.Location));
+                    var md = System.Reflection.Metadata.PEReaderExtensions.GetMetadataReader(pe);
+                    var module = a.ManifestModule;
+                    foreach (var h in md.CustomAttributes)
                     {
-                        if (m.GetCustomAttribute<AssetLoadersAttribute>() == null || m.GetParameters().Length != 0 || m.ContainsGenericParameters) continue;
-                        try { m.Invoke(null, null); }
-                        catch (Exception e) { Log.Error($"Resources: loader set-up {t.Name}.{m.Name} failed: {(e.InnerException ?? e).Message}"); }
+                        var attribute = md.GetCustomAttribute(h);
+                        if (attribute.Parent.Kind != System.Reflection.Metadata.HandleKind.MethodDefinition || !IsLoadersAttribute(md, attribute.Constructor)) continue;
+                        if (module.ResolveMethod(System.Reflection.Metadata.Ecma335.MetadataTokens.GetToken(attribute.Parent)) is MethodInfo m) found.Add(m);
                     }
+                    return found;
+                }
+                catch (Exception e) when (e is BadImageFormatException || e is IOException || e is ArgumentException || e is InvalidOperationException)
+                {
+                    found.Clear();
+                }
             }
+            Type[] types;
+            try { types = a.GetTypes(); }
+            catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray(); }
+            foreach (var t in types)
+                foreach (var m in t.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                    if (m.IsDefined(typeof(AssetLoadersAttribute), false)) found.Add(m);
+            return found;
+        }
+
+        static bool IsLoadersAttribute(System.Reflection.Metadata.MetadataReader md, System.Reflection.Metadata.EntityHandle constructor)
+        {
+            System.Reflection.Metadata.EntityHandle type;
+            if (constructor.Kind == System.Reflection.Metadata.HandleKind.MethodDefinition)
+                type = md.GetMethodDefinition((System.Reflection.Metadata.MethodDefinitionHandle)constructor).GetDeclaringType();
+            else if (constructor.Kind == System.Reflection.Metadata.HandleKind.MemberReference)
+                type = md.GetMemberReference((System.Reflection.Metadata.MemberReferenceHandle)constructor).Parent;
+            else return false;
+            string name, space;
+            if (type.Kind == System.Reflection.Metadata.HandleKind.TypeDefinition)
+            {
+                var t = md.GetTypeDefinition((System.Reflection.Metadata.TypeDefinitionHandle)type);
+                (name, space) = (md.GetString(t.Name), md.GetString(t.Namespace));
+            }
+            else if (type.Kind == System.Reflection.Metadata.HandleKind.TypeReference)
+            {
+                var t = md.GetTypeReference((System.Reflection.Metadata.TypeReferenceHandle)type);
+                (name, space) = (md.GetString(t.Name), md.GetString(t.Namespace));
+            }
+            else return false;
+            return name == nameof(AssetLoadersAttribute) && space == typeof(AssetLoadersAttribute).Namespace;
         }
 
         /// <summary>The roots of a scene file ("Scenes/House"), as prototypes for <see cref="SceneManager.Register"/>.</summary>

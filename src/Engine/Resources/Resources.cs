@@ -55,6 +55,7 @@ namespace Engine
                 loaders.RemoveAll(l => l.Type == typeof(T) && l.Extensions.SequenceEqual(exts));
                 loaders.Add(new Loader { Type = typeof(T), Extensions = exts, Load = (f, a) => load(f, a) });
                 index = null;
+                compoundExtensions = null;
             }
         }
 
@@ -66,6 +67,7 @@ namespace Engine
                 var e = extension.StartsWith('.') ? extension.ToLowerInvariant() : "." + extension.ToLowerInvariant();
                 if (!sidecars.Contains(e)) sidecars.Add(e);
                 index = null;
+                compoundExtensions = null;
             }
         }
 
@@ -288,6 +290,9 @@ namespace Engine
             }
         }
 
+        /// <summary>The known extensions of more than one part, longest first (made again when a loader or sidecar is added).</summary>
+        static string[] compoundExtensions;
+
         /// <summary>Relative path without the extension; a known two-part extension goes whole.</summary>
         internal static string StripExtension(string rel)
         {
@@ -296,8 +301,9 @@ namespace Engine
             if (lower.Length != rel.Length) rel = lower;
             string[] compound;
             lock (gate)
-                compound = loaders.SelectMany(l => l.Extensions).Concat(sidecars).Where(e => e.Count(c => c == '.') > 1).ToArray();
-            foreach (var e in compound.OrderByDescending(e => e.Length))
+                compound = compoundExtensions ??= loaders.SelectMany(l => l.Extensions).Concat(sidecars)
+                    .Where(e => e.Count(c => c == '.') > 1).Distinct().OrderByDescending(e => e.Length).ToArray();
+            foreach (var e in compound)
                 if (lower.EndsWith(e, StringComparison.Ordinal)) return rel.Substring(0, rel.Length - e.Length);
             int slash = lower.LastIndexOf('/');
             int dot = lower.LastIndexOf('.');
