@@ -175,13 +175,34 @@ namespace Engine
         {
             if (states == null) return;
             binder ??= new PoseBinder(this);
-            bool first = true;
-            foreach (var s in states.Values.Where(x => x.Playing && x.Clip != null).OrderBy(x => x.Order))
+            var playing = Playing(ref sampleScratch);
+            for (int i = 0; i < playing.Count; i++)
             {
+                var s = playing[i];
                 var wrap = WrapOf(s);
-                binder.Sample(s.Clip, AnimationClip.WrapTime(s.Time, s.Length, wrap), first ? 1f : s.Weight);
-                first = false;
+                binder.Sample(s.Clip, AnimationClip.WrapTime(s.Time, s.Length, wrap), i == 0 ? 1f : s.Weight);
             }
+            playing.Clear();
+            sampleScratch = playing;
+        }
+
+        // Reused lists of the playing states; taken while in use, so a call made from a clip event gets its own.
+        List<ClipState> sampleScratch, advanceScratch, endedScratch;
+
+        /// <summary>The playing states with a clip, in play order (stable), in the scratch list (which is taken).</summary>
+        List<ClipState> Playing(ref List<ClipState> scratch)
+        {
+            var list = scratch ?? new List<ClipState>();
+            scratch = null;
+            list.Clear();
+            foreach (var x in states.Values)
+            {
+                if (!x.Playing || x.Clip == null) continue;
+                int at = list.Count;
+                while (at > 0 && list[at - 1].Order > x.Order) at--;
+                list.Insert(at, x);
+            }
+            return list;
         }
 
         WrapKind WrapOf(ClipState s) => s.Wrap != WrapKind.Default ? s.Wrap : Wrap != WrapKind.Default ? Wrap : s.Clip.EffectiveWrap;
@@ -206,8 +227,10 @@ namespace Engine
         {
             if (states == null) return;
             binder ??= new PoseBinder(this);
-            var playing = states.Values.Where(x => x.Playing && x.Clip != null).OrderBy(x => x.Order).ToArray();
-            var ended = new List<ClipState>();
+            var playing = Playing(ref advanceScratch);
+            var ended = endedScratch ?? new List<ClipState>();
+            endedScratch = null;
+            ended.Clear();
             foreach (var s in playing)
             {
                 var wrap = WrapOf(s);
@@ -228,6 +251,10 @@ namespace Engine
             }
             Sample();
             foreach (var s in ended) { s.Playing = false; s.Time = 0; s.Weight = 0; s.FadeRate = 0; }
+            playing.Clear();
+            ended.Clear();
+            advanceScratch = playing;
+            endedScratch = ended;
         }
     }
 }

@@ -178,7 +178,10 @@ namespace Engine
         {
             if (clip == null || clip.Events.Count == 0 || cur < prev) return;
             float len = clip.Length;
-            var due = new List<(double at, ClipEvent e)>();
+            // A reused list, taken while in use: an event handler that fires events again gets its own.
+            var due = dueScratch ?? new List<(double at, ClipEvent e)>();
+            dueScratch = null;
+            due.Clear();
             foreach (var e in clip.Events)
             {
                 if (wrap == WrapKind.Loop && len > 0)
@@ -205,14 +208,20 @@ namespace Engine
                 }
                 else if (Crossed(e.Time, prev, cur, inclusiveStart)) due.Add((e.Time, e));
             }
-            if (due.Count == 0) return;
-            due.Sort((x, y) => x.at.CompareTo(y.at));
-            foreach (var (_, e) in due)
+            if (due.Count > 0)
             {
-                if (!EngineObject.IsAlive(owner)) return;
-                Dispatch(e, clip);
+                due.Sort((x, y) => x.at.CompareTo(y.at));
+                foreach (var (_, e) in due)
+                {
+                    if (!EngineObject.IsAlive(owner)) break;
+                    Dispatch(e, clip);
+                }
             }
+            due.Clear();
+            dueScratch = due;
         }
+
+        List<(double at, ClipEvent e)> dueScratch;
 
         static bool Crossed(double at, double prev, double cur, bool inclusiveStart) =>
             (inclusiveStart ? at >= prev : at > prev) && at <= cur;

@@ -8,6 +8,7 @@ namespace Engine
     public static class AudioSystem
     {
         static readonly List<AudioSource> sources = new List<AudioSource>();
+        static readonly StepBuffer<AudioSource> stepBuffer = new StepBuffer<AudioSource>();
         static IAudioOutput output = new NullAudioOutput();
         static readonly HashSet<AudioClip> warnedClips = new HashSet<AudioClip>();
         static bool registered;
@@ -89,15 +90,20 @@ namespace Engine
             if (master != sentMaster)
             {
                 sentMaster = master;
-                Guard(() => output.SetMasterVolume(master));
+                PushMaster(master);
             }
-            var snapshot = sources.ToArray();
-            foreach (var s in snapshot)
+            var snapshot = stepBuffer.Take(sources, out int count);
+            try
             {
-                if (s.IsDestroyed) { sources.Remove(s); continue; }
-                s.Advance(dt);
-                Sync(s, paused);
+                for (int i = 0; i < count; i++)
+                {
+                    var s = snapshot[i];
+                    if (s.IsDestroyed) { sources.Remove(s); continue; }
+                    s.Advance(dt);
+                    Sync(s, paused);
+                }
             }
+            finally { stepBuffer.Release(snapshot, count); }
         }
 
         static void Sync(AudioSource s, bool listenerPaused)
@@ -125,8 +131,7 @@ namespace Engine
                     else
                     {
                         SendVoice(s.voice, Loudness(s, 1f), s.Pitch, s.Loop, ref s.sentVolume, ref s.sentPitch, ref s.sentLoop, true);
-                        int v = s.voice;
-                        Guard(() => output.StartVoice(v));
+                        PushStart(s.voice);
                     }
                 }
                 if (s.voice != 0)
@@ -136,8 +141,7 @@ namespace Engine
                     if (wantPause != s.voicePaused)
                     {
                         s.voicePaused = wantPause;
-                        int v = s.voice;
-                        Guard(() => output.PauseVoice(v, wantPause));
+                        PushPause(s.voice, wantPause);
                     }
                 }
             }
@@ -158,8 +162,7 @@ namespace Engine
                     }
                     bool loop = false;
                     SendVoice(o.Voice, Loudness(s, o.Scale), s.Pitch, false, ref o.SentVolume, ref o.SentPitch, ref loop, true);
-                    int v = o.Voice;
-                    Guard(() => output.StartVoice(v));
+                    PushStart(o.Voice);
                 }
                 else
                 {
@@ -170,8 +173,7 @@ namespace Engine
                 if (pause != o.VoicePaused)
                 {
                     o.VoicePaused = pause;
-                    int v = o.Voice;
-                    Guard(() => output.PauseVoice(v, pause));
+                    PushPause(o.Voice, pause);
                 }
             }
         }
@@ -185,8 +187,14 @@ namespace Engine
             sentPitch = pitch;
             sentLoop = loop;
             float p = Math.Max(0.01f, Math.Abs(pitch));
-            Guard(() => output.SetVoice(voice, volume, p, loop));
+            PushVoice(voice, volume, p, loop);
         }
+
+        // The output calls go through these so a frame allocates their closures only when it calls them.
+        static void PushMaster(float volume) => Guard(() => output.SetMasterVolume(volume));
+        static void PushPause(int voice, bool pause) => Guard(() => output.PauseVoice(voice, pause));
+        static void PushStart(int voice) => Guard(() => output.StartVoice(voice));
+        static void PushVoice(int voice, float volume, float pitch, bool loop) => Guard(() => output.SetVoice(voice, volume, pitch, loop));
 
         /// <summary>A voice on the clip, its data loaded and uploaded first; 0 when it cannot sound.</summary>
         static int Open(AudioClip clip)

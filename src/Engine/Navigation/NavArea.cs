@@ -39,6 +39,7 @@ namespace Engine
     {
         static readonly List<NavArea> areas = new List<NavArea>();
         static readonly List<NavAgent> agents = new List<NavAgent>();
+        static readonly StepBuffer<NavAgent> stepBuffer = new StepBuffer<NavAgent>();
         static NavGraph graph;
         static List<(NavArea area, Matrix4x4 m, int count, int version)> signature = new List<(NavArea, Matrix4x4, int, int)>();
         static bool registered;
@@ -123,15 +124,17 @@ namespace Engine
         static void Step()
         {
             float dt = Time.Delta;
-            var list = agents.ToArray();
+            var list = stepBuffer.Take(agents, out int count);
             bool dead = false;
-            foreach (var a in list)
+            for (int i = 0; i < count; i++)
             {
+                var a = list[i];
                 if (a.IsDestroyed) { dead = true; continue; }
                 if (!a.IsActiveAndEnabled) continue;
                 try { a.Step(dt); }
                 catch (Exception e) { Runtime.ReportException(e, a); }
             }
+            stepBuffer.Release(list, count);
             if (dead) agents.RemoveAll(a => a.IsDestroyed);
         }
     }

@@ -20,8 +20,33 @@ namespace Engine
             public Vector3 Point, Normal, RelativeVelocity;
         }
 
-        static readonly Dictionary<long, Contact> contacts = new Dictionary<long, Contact>();
+        static Dictionary<long, Contact> contacts = new Dictionary<long, Contact>();
         const int SolverIterations = 4;
+
+        // Reused from step to step, so a steady step allocates nothing.
+        static Dictionary<long, Contact> touchingNow = new Dictionary<long, Contact>();
+        static readonly List<Rigidbody> activeBodies = new List<Rigidbody>();
+        static readonly List<Entry> entries = new List<Entry>();
+        static readonly List<Entry> entryPool = new List<Entry>();
+        static readonly Stack<Contact> contactPool = new Stack<Contact>();
+        static readonly Dictionary<Rigidbody, List<Entry>> byBody = new Dictionary<Rigidbody, List<Entry>>();
+        static readonly Stack<List<Entry>> entryListPool = new Stack<List<Entry>>();
+        static readonly List<(Entry a, Entry b)> pairs = new List<(Entry, Entry)>();
+        static readonly List<(int i, int j)> near = new List<(int, int)>();
+        static readonly List<int> sweep = new List<int>();
+        static readonly List<Collider> bodyColliders = new List<Collider>();
+        static readonly List<(Contact c, Phase p)> events = new List<(Contact, Phase)>();
+        static readonly List<SceneObject> receiverObjects = new List<SceneObject>();
+        static readonly List<Behaviour> receivers = new List<Behaviour>();
+
+        static Contact NewContact()
+        {
+            var c = contactPool.Count > 0 ? contactPool.Pop() : new Contact();
+            c.A = c.B = null;
+            c.Trigger = false;
+            c.Point = c.Normal = c.RelativeVelocity = default;
+            return c;
+        }
 
         static void FrameStep()
         {
@@ -43,7 +68,16 @@ namespace Engine
         public static void Simulate(float dt)
         {
             if (!(dt > 0f) || !float.IsFinite(dt)) return;
-            var active = bodies.Where(b => b is not null && b && b.IsActive).ToArray();
+            // A step run from a contact handler (inside the dispatch of this one) works on lists of its own.
+            if (dispatching)
+            {
+                SimulateNested(dt);
+                return;
+            }
+            var active = activeBodies;
+            active.Clear();
+            foreach (var b in bodies)
+                if (b is not null && b && b.IsActive) active.Add(b);
 
             // Fast bodies move in smaller slices so they do not pass through thin colliders.
             int slices = 1;
@@ -57,12 +91,13 @@ namespace Engine
             }
             slices = Math.Clamp(slices, 1, 8);
 
-            var touching = new Dictionary<long, Contact>();
+            var touching = touchingNow;
+            touching.Clear();
             float h = dt / slices;
             for (int s = 0; s < slices; s++)
             {
                 Integrate(active, h, s == 0 ? dt : 0f);
-                var entries = BuildEntries();
+                BuildEntries();
                 SolveContacts(entries, touching);
                 if (s == slices - 1) FindTriggers(entries, touching);
             }
@@ -74,10 +109,42 @@ namespace Engine
             Dispatch(touching);
         }
 
+        static bool dispatching;
+
+        static void SimulateNested(float dt)
+        {
+            var touching = new Dictionary<long, Contact>();
+            var active = new List<Rigidbody>();
+            foreach (var b in bodies)
+                if (b is not null && b && b.IsActive) active.Add(b);
+            Integrate(active, dt, dt);
+            BuildEntries();
+            SolveContacts(entries, touching);
+            FindTriggers(entries, touching);
+            foreach (var b in active)
+            {
+                b.lastPosition = b.Position;
+                b.hasLastPosition = true;
+            }
+            var list = new List<(Contact c, Phase p)>();
+            foreach (var (key, c) in touching)
+                list.Add((c, contacts.TryGetValue(key, out var old) && old.Trigger == c.Trigger ? Phase.Stay : Phase.Enter));
+            foreach (var (key, c) in contacts)
+                if (!touching.TryGetValue(key, out var cur) || cur.Trigger != c.Trigger) list.Add((c, Phase.Exit));
+            contacts = touching;
+            foreach (var (c, p) in list)
+            {
+                Send(c, p, c.A, c.B, 1f);
+                Send(c, p, c.B, c.A, -1f);
+            }
+        }
+
         static float BodySize(Rigidbody b)
         {
             float size = float.PositiveInfinity;
-            foreach (var c in b.SceneObject.GetComponentsInChildren<Collider>())
+            bodyColliders.Clear();
+            b.SceneObject.GetComponentsInChildren(bodyColliders);
+            foreach (var c in bodyColliders)
             {
                 if (!c.Participates || c.IsTrigger || c.AttachedRigidbody != b) continue;
                 var e = c.ToWorld().Bounds.Extents * 2f;
@@ -86,7 +153,7 @@ namespace Engine
             return float.IsPositiveInfinity(size) ? 0f : MathF.Max(size, 0.01f);
         }
 
-        static void Integrate(Rigidbody[] active, float dt, float stepDt)
+        static void Integrate(List<Rigidbody> active, float dt, float stepDt)
         {
             foreach (var b in active)
             {
@@ -118,18 +185,61 @@ namespace Engine
             }
         }
 
-        static List<Entry> BuildEntries()
+        static void BuildEntries()
         {
-            var list = new List<Entry>();
-            foreach (var c in colliders.ToArray())
+            foreach (var e in entries) { e.Collider = null; e.Body = null; e.Shape = default; entryPool.Add(e); }
+            entries.Clear();
+            // Nothing a collider's shape or body reads changes the collider list, so it is walked as it is.
+            for (int i = 0; i < colliders.Count; i++)
             {
+                var c = colliders[i];
                 if (c is null || !c.Participates) continue;
                 var rb = c.AttachedRigidbody;
                 if (rb is not null && !rb.IsActive) rb = null;
-                list.Add(new Entry { Collider = c, Shape = c.ToWorld(), Body = rb, Dynamic = rb is not null && !rb.IsKinematic, Layer = c.SceneObject.Layer });
+                Entry e;
+                if (entryPool.Count > 0) { e = entryPool[^1]; entryPool.RemoveAt(entryPool.Count - 1); }
+                else e = new Entry();
+                e.Collider = c; e.Shape = c.ToWorld(); e.Body = rb; e.Dynamic = rb is not null && !rb.IsKinematic; e.Layer = c.SceneObject.Layer;
+                entries.Add(e);
             }
-            return list;
         }
+
+        /// <summary>
+        /// Broad phase: the index pairs (i &lt; j, in that order) of entries whose bounds, grown by margin,
+        /// overlap, by a sweep along x over the entries sorted by their lowest x.
+        /// </summary>
+        static void NearPairs(List<Entry> list, float margin, Func<Entry, bool> takes)
+        {
+            near.Clear();
+            sweep.Clear();
+            for (int i = 0; i < list.Count; i++)
+                if (takes(list[i])) sweep.Add(i);
+            // Insertion sort: from one iteration to the next the order hardly changes.
+            for (int k = 1; k < sweep.Count; k++)
+            {
+                int v = sweep[k];
+                float x = list[v].Shape.Bounds.Min.X;
+                int at = k - 1;
+                while (at >= 0 && list[sweep[at]].Shape.Bounds.Min.X > x) { sweep[at + 1] = sweep[at]; at--; }
+                sweep[at + 1] = v;
+            }
+            for (int k = 0; k < sweep.Count; k++)
+            {
+                int i = sweep[k];
+                float maxX = list[i].Shape.Bounds.Max.X + 2f * margin;
+                for (int m = k + 1; m < sweep.Count; m++)
+                {
+                    int j = sweep[m];
+                    if (list[j].Shape.Bounds.Min.X > maxX) break;
+                    near.Add(i < j ? (i, j) : (j, i));
+                }
+            }
+            // The pairs go in the order of a plain double loop, so results do not depend on positions.
+            near.Sort();
+        }
+
+        static readonly Func<Entry, bool> solid = e => !e.Collider.IsTrigger;
+        static readonly Func<Entry, bool> any = e => true;
 
         static long Key(Collider a, Collider b)
         {
@@ -147,31 +257,32 @@ namespace Engine
 
         static void SolveContacts(List<Entry> entries, Dictionary<long, Contact> touching)
         {
-            var byBody = new Dictionary<Rigidbody, List<Entry>>();
+            foreach (var l in byBody.Values) { l.Clear(); entryListPool.Push(l); }
+            byBody.Clear();
+            bool anyDynamic = false;
             foreach (var e in entries)
                 if (e.Body is not null)
                 {
-                    if (!byBody.TryGetValue(e.Body, out var l)) byBody[e.Body] = l = new List<Entry>();
+                    if (!byBody.TryGetValue(e.Body, out var l)) byBody[e.Body] = l = entryListPool.Count > 0 ? entryListPool.Pop() : new List<Entry>();
                     l.Add(e);
+                    anyDynamic |= e.Dynamic;
                 }
-            var pairs = new List<(Entry a, Entry b)>();
-            for (int i = 0; i < entries.Count; i++)
+            if (!anyDynamic) return;
+            float margin = ContactOffset;
+            for (int iter = 0; iter < SolverIterations; iter++)
             {
-                var a = entries[i];
-                if (a.Collider.IsTrigger) continue;
-                for (int j = i + 1; j < entries.Count; j++)
+                // Candidates from the bounds as this pass begins; each is tested again as the pass reaches it.
+                NearPairs(entries, margin, solid);
+                pairs.Clear();
+                foreach (var (i, j) in near)
                 {
+                    var a = entries[i];
                     var b = entries[j];
-                    if (b.Collider.IsTrigger || (!a.Dynamic && !b.Dynamic)) continue;
+                    if (!a.Dynamic && !b.Dynamic) continue;
                     if (a.Body is not null && ReferenceEquals(a.Body, b.Body)) continue;
                     if (!LayersCollide(a.Layer, b.Layer)) continue;
                     pairs.Add(a.Dynamic ? (a, b) : (b, a));
                 }
-            }
-            if (pairs.Count == 0) return;
-            float margin = ContactOffset;
-            for (int iter = 0; iter < SolverIterations; iter++)
-            {
                 foreach (var (a, b) in pairs)
                 {
                     if (!Near(a.Shape.Bounds, b.Shape.Bounds, margin)) continue;
@@ -179,11 +290,11 @@ namespace Engine
                     if (!(depth > -margin) || !float.IsFinite(depth)) continue;
                     long key = Key(a.Collider, b.Collider);
                     if (!touching.ContainsKey(key))
-                        touching[key] = new Contact
-                        {
-                            A = a.Collider, B = b.Collider, Point = point, Normal = n,
-                            RelativeVelocity = Vel(a) - Vel(b),
-                        };
+                    {
+                        var c = NewContact();
+                        c.A = a.Collider; c.B = b.Collider; c.Point = point; c.Normal = n; c.RelativeVelocity = Vel(a) - Vel(b);
+                        touching[key] = c;
+                    }
                     if (depth > 0f) Resolve(a, b, n, depth, byBody);
                 }
             }
@@ -241,19 +352,26 @@ namespace Engine
 
         static void FindTriggers(List<Entry> entries, Dictionary<long, Contact> touching)
         {
-            for (int i = 0; i < entries.Count; i++)
+            bool anyTrigger = false;
+            foreach (var e in entries) anyTrigger |= e.Collider.IsTrigger;
+            if (!anyTrigger) return;
+            NearPairs(entries, 0f, any);
+            foreach (var (i, j) in near)
             {
                 var a = entries[i];
-                for (int j = i + 1; j < entries.Count; j++)
+                var b = entries[j];
                 {
-                    var b = entries[j];
                     if (!a.Collider.IsTrigger && !b.Collider.IsTrigger) continue;
                     if (a.Body is null && b.Body is null) continue;
                     if (a.Body is not null && ReferenceEquals(a.Body, b.Body)) continue;
                     if (!LayersCollide(a.Layer, b.Layer)) continue;
                     if (!a.Shape.Bounds.Intersects(b.Shape.Bounds)) continue;
                     if (!ShapeMath.Contact(a.Shape, b.Shape, out _, out float depth, out var point) || !(depth >= 0f)) continue;
-                    touching[Key(a.Collider, b.Collider)] = new Contact { A = a.Collider, B = b.Collider, Trigger = true, Point = point };
+                    long key = Key(a.Collider, b.Collider);
+                    if (touching.TryGetValue(key, out var old)) contactPool.Push(old);
+                    var c = NewContact();
+                    c.A = a.Collider; c.B = b.Collider; c.Trigger = true; c.Point = point;
+                    touching[key] = c;
                 }
             }
         }
@@ -264,26 +382,40 @@ namespace Engine
 
         static void Dispatch(Dictionary<long, Contact> now)
         {
-            var events = new List<(Contact c, Phase p)>();
+            events.Clear();
             foreach (var (key, c) in now)
                 events.Add((c, contacts.TryGetValue(key, out var old) && old.Trigger == c.Trigger ? Phase.Stay : Phase.Enter));
             foreach (var (key, c) in contacts)
                 if (!now.TryGetValue(key, out var cur) || cur.Trigger != c.Trigger) events.Add((c, Phase.Exit));
-            contacts.Clear();
-            foreach (var (key, c) in now) contacts[key] = c;
-            foreach (var (c, p) in events)
+            // The previous step's contacts go back to the pool once this step's events are sent.
+            var previous = contacts;
+            contacts = now;
+            dispatching = true;
+            try
             {
-                Send(c, p, c.A, c.B, 1f);
-                Send(c, p, c.B, c.A, -1f);
+                foreach (var (c, p) in events)
+                {
+                    Send(c, p, c.A, c.B, 1f);
+                    Send(c, p, c.B, c.A, -1f);
+                }
             }
+            finally { dispatching = false; }
+            events.Clear();
+            foreach (var c in previous.Values) contactPool.Push(c);
+            previous.Clear();
+            // A nested step replaced the live contacts: this step's own go back to the pool unused.
+            touchingNow = ReferenceEquals(contacts, now) ? previous : new Dictionary<long, Contact>();
         }
 
         static void Send(Contact c, Phase phase, Collider self, Collider other, float sign)
         {
             if (self is null || !self || !self.SceneObject.ActiveInHierarchy) return;
             Collision collision = null;
-            foreach (var target in Receivers(self))
+            int first = receivers.Count;
+            Receivers(self);
+            for (int r = first; r < receivers.Count; r++)
             {
+                var target = receivers[r];
                 try
                 {
                     if (c.Trigger)
@@ -308,18 +440,26 @@ namespace Engine
                 }
                 catch (Exception e) { Log.Error($"{target.GetType().Name} on '{target.Name}': contact handler failed: {e}"); }
             }
+            receivers.RemoveRange(first, receivers.Count - first);
         }
 
-        /// <summary>Behaviours on the collider's object, then on its body's object when that is another one.</summary>
-        static IEnumerable<Behaviour> Receivers(Collider self)
+        /// <summary>
+        /// Appends the behaviours on the collider's object, then on its body's object when that is another
+        /// one, to the receivers list (the list is a stack: a handler that steps physics adds above).
+        /// </summary>
+        static void Receivers(Collider self)
         {
-            var objs = new List<SceneObject> { self.SceneObject };
+            AddReceivers(self.SceneObject);
             var rb = self.AttachedRigidbody;
-            if (rb is not null && !ReferenceEquals(rb.SceneObject, self.SceneObject) && rb.SceneObject.ActiveInHierarchy) objs.Add(rb.SceneObject);
-            foreach (var o in objs)
-                foreach (var comp in o.Components.ToArray())
-                    if (comp is Behaviour b && !b.IsDestroyed && (b is ICollisionHandler || b is ITriggerHandler))
-                        yield return b;
+            if (rb is not null && !ReferenceEquals(rb.SceneObject, self.SceneObject) && rb.SceneObject.ActiveInHierarchy) AddReceivers(rb.SceneObject);
+        }
+
+        static void AddReceivers(SceneObject o)
+        {
+            var comps = o.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Behaviour b && !b.IsDestroyed && (b is ICollisionHandler || b is ITriggerHandler))
+                    receivers.Add(b);
         }
 
         /// <summary>Whether two colliders touched at the last step (solid or trigger).</summary>

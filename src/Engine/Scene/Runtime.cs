@@ -35,6 +35,7 @@ namespace Engine
         static readonly List<(EngineObject target, float at)> delayedDestroys = new List<(EngineObject, float)>();
         static readonly ConcurrentQueue<(string obj, string method, string arg)> messages = new ConcurrentQueue<(string, string, string)>();
         static readonly List<(FramePhase phase, int order, Action step)> systems = new List<(FramePhase, int, Action)>();
+        static volatile (FramePhase phase, int order, Action step)[] systemsNow = Array.Empty<(FramePhase, int, Action)>();
         static readonly ConcurrentQueue<Action> mainThread = new ConcurrentQueue<Action>();
 
         /// <summary>Raised when the world is reset (tests); systems drop their state.</summary>
@@ -52,13 +53,14 @@ namespace Engine
             {
                 systems.Add((phase, order, step));
                 systems.Sort((a, b) => a.phase != b.phase ? a.phase.CompareTo(b.phase) : a.order.CompareTo(b.order));
+                systemsNow = systems.ToArray();
             }
         }
 
         static void RunSystems(FramePhase phase)
         {
-            (FramePhase, int, Action)[] copy;
-            lock (systems) copy = systems.ToArray();
+            // The list as it stood when this phase began (a system added meanwhile runs from the next one).
+            var copy = systemsNow;
             foreach (var (p, _, step) in copy)
             {
                 if (p != phase) continue;

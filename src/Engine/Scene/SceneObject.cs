@@ -159,6 +159,10 @@ namespace Engine
             return list.ToArray();
         }
 
+        /// <summary>The same into a list of the caller's (appended), for per-frame callers.</summary>
+        internal void GetComponentsInChildren<T>(List<T> into, bool includeInactive = false) where T : class =>
+            CollectInChildren(into, includeInactive, true);
+
         void CollectInChildren<T>(List<T> list, bool includeInactive, bool isRoot) where T : class
         {
             if (!includeInactive && !(isRoot ? ActiveInHierarchy || prototype : activeSelf)) return;

@@ -218,12 +218,17 @@ namespace Engine
             if (path == null) return null;
             if (path.Length == 0) return this;
             var t = this;
-            foreach (var part in path.Split('/'))
+            // Walks the slash-separated names without making strings (animation retries missing paths).
+            for (int start = 0; start <= path.Length;)
             {
+                int slash = path.IndexOf('/', start);
+                if (slash < 0) slash = path.Length;
+                var part = path.AsSpan(start, slash - start);
+                start = slash + 1;
                 if (part.Length == 0) continue;
                 Transform next = null;
                 foreach (var c in t.children)
-                    if (c.owner.Name == part) { next = c; break; }
+                    if (c.owner.Name != null && part.SequenceEqual(c.owner.Name)) { next = c; break; }
                 if (next == null) return null;
                 t = next;
             }

@@ -66,6 +66,7 @@ namespace Engine
         }
 
         static readonly List<SequencePlayer> all = new List<SequencePlayer>();
+        static readonly StepBuffer<SequencePlayer> stepBuffer = new StepBuffer<SequencePlayer>();
         static bool registered;
 
         readonly Dictionary<TrackAsset, EngineObject> trackBindings = new Dictionary<TrackAsset, EngineObject>();
@@ -345,15 +346,17 @@ namespace Engine
 
         static void StepAll()
         {
-            var list = all.ToArray();
+            var list = stepBuffer.Take(all, out int count);
             bool dead = false;
-            foreach (var p in list)
+            for (int i = 0; i < count; i++)
             {
+                var p = list[i];
                 if (p.IsDestroyed) { dead = true; continue; }
                 if (p.State != SequenceState.Playing || !p.IsActiveAndEnabled) continue;
                 try { p.Advance(p.UnscaledTime ? Engine.Time.UnscaledDelta : Engine.Time.Delta); }
                 catch (Exception e) { Runtime.ReportException(e, p); }
             }
+            stepBuffer.Release(list, count);
             if (dead) all.RemoveAll(p => p.IsDestroyed);
         }
 

@@ -96,10 +96,17 @@ namespace Engine.UI
         public static List<Canvas> SortingRoots()
         {
             var list = new List<Canvas>();
+            SortingRoots(list);
+            return list;
+        }
+
+        /// <summary>The same into a list of the caller's (cleared first), for per-frame callers.</summary>
+        public static void SortingRoots(List<Canvas> list)
+        {
+            list.Clear();
             foreach (var c in all)
                 if (c.IsActiveAndEnabled && c.IsSortingRoot) list.Add(c);
             list.Sort((a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.order.CompareTo(b.order));
-            return list;
         }
 
         internal static void ResetAll() => all.Clear();

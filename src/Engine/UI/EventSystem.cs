@@ -12,6 +12,7 @@ namespace Engine.UI
     public static class EventSystem
     {
         static readonly List<IPointerRaycaster3D> raycasters = new List<IPointerRaycaster3D>();
+        static readonly StepBuffer<IPointerRaycaster3D> raycasterBuffer = new StepBuffer<IPointerRaycaster3D>();
         static readonly List<SceneObject> hoverChain = new List<SceneObject>();
         static SceneObject hoverObject;
         static PointerEvent ev = new PointerEvent();
@@ -95,11 +96,12 @@ namespace Engine.UI
         {
             best = default;
             bool any = false;
-            foreach (var r in raycasters.ToArray())
+            var list = raycasterBuffer.Take(raycasters, out int count);
+            for (int i = 0; i < count; i++)
             {
                 try
                 {
-                    if (r.Raycast(screen, out var h) && h.Object != null && (!any || h.Distance < best.Distance))
+                    if (list[i].Raycast(screen, out var h) && h.Object != null && (!any || h.Distance < best.Distance))
                     {
                         best = h;
                         any = true;
@@ -107,14 +109,28 @@ namespace Engine.UI
                 }
                 catch (Exception e) { Log.Error("pointer raycaster: " + e); }
             }
+            raycasterBuffer.Release(list, count);
             return any;
         }
 
         /// <summary>The topmost UI raycast target under a screen point.</summary>
         public static bool RaycastUI(Vector2 screen, out PointerHit hit)
         {
+            // A reused list, taken while in use (a handler may ray-cast again).
+            var roots = rootsScratch ?? new List<Canvas>();
+            rootsScratch = null;
+            Canvas.SortingRoots(roots);
+            bool found = RaycastUI(roots, screen, out hit);
+            roots.Clear();
+            rootsScratch = roots;
+            return found;
+        }
+
+        static List<Canvas> rootsScratch;
+
+        static bool RaycastUI(List<Canvas> roots, Vector2 screen, out PointerHit hit)
+        {
             hit = default;
-            var roots = Canvas.SortingRoots();
             for (int i = roots.Count - 1; i >= 0; i--)
             {
                 var c = roots[i];

@@ -110,7 +110,10 @@ namespace Engine.UI
         /// <summary>The children layout places: active, with a rect, not ignoring layout.</summary>
         protected List<RectTransform> LayoutChildren()
         {
-            var list = new List<RectTransform>();
+            // A reused list, taken while in use; Release hands it back (layout runs every frame).
+            var list = childScratch ?? new List<RectTransform>();
+            childScratch = null;
+            list.Clear();
             foreach (var t in Transform.Children)
             {
                 var so = t.SceneObject;
@@ -120,6 +123,15 @@ namespace Engine.UI
                 list.Add(rt);
             }
             return list;
+        }
+
+        List<RectTransform> childScratch;
+
+        /// <summary>Hands back a list from <see cref="LayoutChildren"/>.</summary>
+        protected void Release(List<RectTransform> list)
+        {
+            list.Clear();
+            childScratch = list;
         }
 
         public abstract LayoutSizes GetLayoutSizes(int axis, float widthHint);
@@ -176,29 +188,35 @@ namespace Engine.UI
                 else { min = MathF.Max(min, s.Min); pref = MathF.Max(pref, s.Preferred); flex = MathF.Max(flex, s.Flexible); }
             }
             if (axis == MainAxis && kids.Count > 1) { min += Spacing * (kids.Count - 1); pref += Spacing * (kids.Count - 1); }
+            Release(kids);
             return new LayoutSizes(min + pad, pref + pad, flex);
         }
 
         internal override void Arrange(RectTransform self)
         {
             var kids = LayoutChildren();
-            if (kids.Count == 0) return;
+            if (kids.Count == 0) { Release(kids); return; }
             var size = self.Rect.Size;
             var inner = new Vector2(size.X - Padding.Horizontal, size.Y - Padding.Vertical);
-            var pos = new float[kids.Count, 2];
-            var len = new float[kids.Count, 2];
+            if (pos == null || pos.Length < kids.Count * 2)
+            {
+                pos = new float[kids.Count * 2];
+                len = new float[kids.Count * 2];
+                sizes = new LayoutSizes[kids.Count];
+            }
+            Array.Clear(pos);
+            Array.Clear(len);
             // Widths first, so wrapped texts know their width when heights are asked.
             for (int axis = 0; axis < 2; axis++)
             {
                 float avail = inner[axis];
                 float align = axis == 0 ? AlignUtil.H(ChildAlignment) : AlignUtil.VFromTop(ChildAlignment);
-                var sizes = new LayoutSizes[kids.Count];
                 for (int i = 0; i < kids.Count; i++)
-                    sizes[i] = ChildSizes(kids[i], axis, axis == 1 ? len[i, 0] : -1);
+                    sizes[i] = ChildSizes(kids[i], axis, axis == 1 ? len[i * 2] : -1);
                 if (axis == MainAxis)
                 {
                     float totalMin = 0, totalPref = 0, totalFlex = 0;
-                    foreach (var s in sizes) { totalMin += s.Min; totalPref += s.Preferred; totalFlex += s.Flexible; }
+                    for (int i = 0; i < kids.Count; i++) { var s = sizes[i]; totalMin += s.Min; totalPref += s.Preferred; totalFlex += s.Flexible; }
                     float free = avail - Spacing * (kids.Count - 1);
                     float t = 0, extraPerFlex = 0, offset = 0;
                     if (free >= totalPref)
@@ -216,8 +234,8 @@ namespace Engine.UI
                         float slot = s.Min + (s.Preferred - s.Min) * t + s.Flexible * extraPerFlex;
                         // A child whose size is not controlled keeps it and sits in its slot by the alignment.
                         float l = Control(axis) ? slot : s.Preferred;
-                        pos[i, axis] = cursor + (slot - l) * align;
-                        len[i, axis] = l;
+                        pos[i * 2 + axis] = cursor + (slot - l) * align;
+                        len[i * 2 + axis] = l;
                         cursor += slot + Spacing;
                     }
                 }
@@ -230,14 +248,19 @@ namespace Engine.UI
                         if (!Control(axis)) l = s.Preferred;
                         else if (s.Flexible > 0) l = MathF.Max(avail, s.Min);
                         else l = MathF.Max(s.Min, MathF.Min(avail, s.Preferred));
-                        pos[i, axis] = (avail - l) * align;
-                        len[i, axis] = l;
+                        pos[i * 2 + axis] = (avail - l) * align;
+                        len[i * 2 + axis] = l;
                     }
                 }
             }
             for (int i = 0; i < kids.Count; i++)
-                Place(kids[i], Padding.Left + pos[i, 0], Padding.Top + pos[i, 1], len[i, 0], len[i, 1]);
+                Place(kids[i], Padding.Left + pos[i * 2], Padding.Top + pos[i * 2 + 1], len[i * 2], len[i * 2 + 1]);
+            Release(kids);
         }
+
+        // Per-child positions and lengths (x, y pairs) and sizes, reused from one layout pass to the next.
+        float[] pos, len;
+        LayoutSizes[] sizes;
     }
 
     public sealed class HorizontalLayout : LinearLayout { protected override int MainAxis => 0; }
@@ -280,7 +303,9 @@ namespace Engine.UI
 
         public override LayoutSizes GetLayoutSizes(int axis, float widthHint)
         {
-            int n = LayoutChildren().Count;
+            var all = LayoutChildren();
+            int n = all.Count;
+            Release(all);
             if (axis == 0)
             {
                 int k = Math.Max(1, ConstraintCount);
@@ -298,7 +323,7 @@ namespace Engine.UI
         internal override void Arrange(RectTransform self)
         {
             var kids = LayoutChildren();
-            if (kids.Count == 0) return;
+            if (kids.Count == 0) { Release(kids); return; }
             var (cols, rows) = Grid(kids.Count, self.Rect.Width);
             float usedW = cols * CellSize.X + (cols - 1) * Spacing.X;
             float usedH = rows * CellSize.Y + (rows - 1) * Spacing.Y;
@@ -310,6 +335,7 @@ namespace Engine.UI
                 int row = FillColumnsFirst ? i % rows : i / cols;
                 Place(kids[i], Padding.Left + offX + col * (CellSize.X + Spacing.X), Padding.Top + offY + row * (CellSize.Y + Spacing.Y), CellSize.X, CellSize.Y);
             }
+            Release(kids);
         }
     }
 }
