@@ -12,7 +12,13 @@ namespace Desktop.Rendering
     /// </summary>
     public static unsafe class GpuCache
     {
-        sealed class MeshEntry { public int Version; public RL.Mesh[] Parts; public int LastUsed; }
+        sealed class MeshEntry
+        {
+            public int Version; public RL.Mesh[] Parts; public int LastUsed;
+            // What the upload was made from: per part its source vertices in order (null when unindexed) and
+            // its triangles, so a mesh that only moved its vertices is written into the same buffers.
+            public int VertexCount; public int[][] Orders; public int[][] Triangles;
+        }
         sealed class TexEntry { public int Version; public RL.Texture2D Texture; public int LastUsed; public FilterMode Filter; public WrapMode Wrap; }
         sealed class TargetEntry { public int Version; public RL.RenderTexture2D Target; public int LastUsed; }
 
@@ -20,6 +26,10 @@ namespace Desktop.Rendering
         static readonly Dictionary<Engine.Texture2D, TexEntry> textures = new Dictionary<Engine.Texture2D, TexEntry>(ReferenceEqualityComparer.Instance);
         static readonly Dictionary<RenderTexture, TargetEntry> targets = new Dictionary<RenderTexture, TargetEntry>(ReferenceEqualityComparer.Instance);
         static int frame;
+        // Reused by the sweep of unused copies.
+        static readonly List<Engine.Mesh> goneMeshes = new List<Engine.Mesh>();
+        static readonly List<Engine.Texture2D> goneTextures = new List<Engine.Texture2D>();
+        static readonly List<RenderTexture> goneTargets = new List<RenderTexture>();
         static RL.Texture2D white, softDot;
 
         const int KeepFrames = 600;
@@ -29,19 +39,73 @@ namespace Desktop.Rendering
         {
             if (mesh is null || mesh.VertexCount == 0) return Array.Empty<RL.Mesh>();
             if (meshes.TryGetValue(mesh, out var e) && e.Version == mesh.Version) { e.LastUsed = frame; return e.Parts; }
+            if (e != null && SameLayout(e, mesh))
+            {
+                Refill(e, mesh);
+                e.Version = mesh.Version;
+                e.LastUsed = frame;
+                return e.Parts;
+            }
             if (e != null) Unload(e);
-            e = new MeshEntry { Version = mesh.Version, LastUsed = frame, Parts = Upload(mesh) };
+            e = new MeshEntry { Version = mesh.Version, LastUsed = frame };
+            e.Parts = Upload(mesh, e);
             meshes[mesh] = e;
             return e.Parts;
         }
 
-        static RL.Mesh[] Upload(Engine.Mesh src)
+        static bool SameLayout(MeshEntry e, Engine.Mesh mesh)
         {
-            var parts = new List<RL.Mesh>();
+            if (e.Orders == null || e.VertexCount != mesh.VertexCount || e.Triangles.Length != mesh.SubMeshCount) return false;
+            for (int s = 0; s < e.Triangles.Length; s++)
+            {
+                if (e.Parts[s].VertexCount > 0 && e.Orders[s] == null) return false;
+                if (!mesh.SubMeshSpan(s).SequenceEqual(e.Triangles[s])) return false;
+            }
+            return true;
+        }
+
+        /// <summary>Writes the mesh's vertex data into the uploaded parts' buffers (same layout as before).</summary>
+        static void Refill(MeshEntry e, Engine.Mesh src)
+        {
+            for (int s = 0; s < e.Parts.Length; s++)
+            {
+                var order = e.Orders[s];
+                if (order == null || e.Parts[s].VertexCount == 0) continue;
+                var m = e.Parts[s];
+                Fill(src, m, order, order.Length);
+                RL.Raylib.UpdateMeshBuffer(m, 0, m.Vertices, order.Length * sizeof(Vector3), 0);
+                RL.Raylib.UpdateMeshBuffer(m, 1, m.TexCoords, order.Length * sizeof(Vector2), 0);
+                RL.Raylib.UpdateMeshBuffer(m, 2, m.Normals, order.Length * sizeof(Vector3), 0);
+                RL.Raylib.UpdateMeshBuffer(m, 3, m.Colors, order.Length * 4, 0);
+            }
+        }
+
+        /// <summary>The vertex arrays of a part from the source vertices listed in order (or the triangles when unindexed).</summary>
+        static void Fill(Engine.Mesh src, RL.Mesh m, ReadOnlySpan<int> order, int vc)
+        {
             var v = src.VertexSpan; var n = src.NormalSpan; var uv = src.UvSpan; var col = src.ColorSpan;
+            Vector3* pv = (Vector3*)m.Vertices; Vector3* pn = (Vector3*)m.Normals; Vector2* pt = (Vector2*)m.TexCoords; byte* pc = m.Colors;
+            for (int i = 0; i < vc; i++)
+            {
+                int k = order[i];
+                pv[i] = v[k];
+                pn[i] = k < n.Length ? n[k] : Vector3.UnitY;
+                pt[i] = k < uv.Length ? uv[k] : Vector2.Zero;
+                var (r, g, b, a) = k < col.Length ? col[k].ToBytes() : ((byte)255, (byte)255, (byte)255, (byte)255);
+                pc[i * 4] = r; pc[i * 4 + 1] = g; pc[i * 4 + 2] = b; pc[i * 4 + 3] = a;
+            }
+        }
+
+        static RL.Mesh[] Upload(Engine.Mesh src, MeshEntry entry)
+        {
+            entry.VertexCount = src.VertexCount;
+            entry.Orders = new int[src.SubMeshCount][];
+            entry.Triangles = new int[src.SubMeshCount][];
+            var parts = new List<RL.Mesh>();
             for (int s = 0; s < src.SubMeshCount; s++)
             {
                 var tris = src.SubMeshSpan(s);
+                entry.Triangles[s] = tris.ToArray();
                 if (tris.Length < 3) { parts.Add(default); continue; }
                 // Each sub-mesh gets its own compact vertex list (16-bit indices); larger ones are drawn unindexed.
                 var map = new Dictionary<int, int>();
@@ -52,17 +116,10 @@ namespace Desktop.Rendering
                 var m = new RL.Mesh(vc, tris.Length / 3);
                 m.AllocVertices(); m.AllocNormals(); m.AllocTexCoords(); m.AllocColors();
                 Vector3* pv = (Vector3*)m.Vertices; Vector3* pn = (Vector3*)m.Normals; Vector2* pt = (Vector2*)m.TexCoords; byte* pc = m.Colors;
-                for (int i = 0; i < vc; i++)
-                {
-                    int k = indexed ? order[i] : tris[i];
-                    pv[i] = v[k];
-                    pn[i] = k < n.Length ? n[k] : Vector3.UnitY;
-                    pt[i] = k < uv.Length ? uv[k] : Vector2.Zero;
-                    var (r, g, b, a) = k < col.Length ? col[k].ToBytes() : ((byte)255, (byte)255, (byte)255, (byte)255);
-                    pc[i * 4] = r; pc[i * 4 + 1] = g; pc[i * 4 + 2] = b; pc[i * 4 + 3] = a;
-                }
+                Fill(src, m, indexed ? System.Runtime.InteropServices.CollectionsMarshal.AsSpan(order) : entry.Triangles[s], vc);
                 if (indexed)
                 {
+                    entry.Orders[s] = order.ToArray();
                     m.AllocIndices();
                     var pi = new Span<ushort>(m.Indices, tris.Length);
                     for (int i = 0; i < tris.Length; i++) pi[i] = (ushort)map[tris[i]];
@@ -205,21 +262,18 @@ namespace Desktop.Rendering
         {
             frame++;
             if (frame % 120 != 0) return;
-            foreach (var k in meshes.Where(p => p.Key.IsDestroyed || frame - p.Value.LastUsed > KeepFrames).Select(p => p.Key).ToList())
-            {
-                Unload(meshes[k]);
-                meshes.Remove(k);
-            }
-            foreach (var k in textures.Where(p => p.Key.IsDestroyed || frame - p.Value.LastUsed > KeepFrames).Select(p => p.Key).ToList())
-            {
-                RL.Rlgl.UnloadTexture(textures[k].Texture.Id);
-                textures.Remove(k);
-            }
-            foreach (var k in targets.Where(p => p.Key.IsDestroyed || frame - p.Value.LastUsed > KeepFrames).Select(p => p.Key).ToList())
-            {
-                RL.Raylib.UnloadRenderTexture(targets[k].Target);
-                targets.Remove(k);
-            }
+            foreach (var (k, e) in meshes)
+                if (k.IsDestroyed || frame - e.LastUsed > KeepFrames) { Unload(e); goneMeshes.Add(k); }
+            foreach (var k in goneMeshes) meshes.Remove(k);
+            goneMeshes.Clear();
+            foreach (var (k, e) in textures)
+                if (k.IsDestroyed || frame - e.LastUsed > KeepFrames) { RL.Rlgl.UnloadTexture(e.Texture.Id); goneTextures.Add(k); }
+            foreach (var k in goneTextures) textures.Remove(k);
+            goneTextures.Clear();
+            foreach (var (k, e) in targets)
+                if (k.IsDestroyed || frame - e.LastUsed > KeepFrames) { RL.Raylib.UnloadRenderTexture(e.Target); goneTargets.Add(k); }
+            foreach (var k in goneTargets) targets.Remove(k);
+            goneTargets.Clear();
         }
     }
 }

@@ -53,6 +53,29 @@ namespace Desktop.Rendering
             public Engine.Material Material;
             public int Queue;
             public float Distance;
+            /// <summary>Position in gathering order: the blended sort keeps it among equals.</summary>
+            public int Seq;
+        }
+
+        // Reused every frame; taken while in use (a capture may draw a camera from inside a frame).
+        static readonly List<Camera> cameras = new List<Camera>();
+        static List<Renderer> visibleScratch;
+        static List<Item> opaqueScratch, blendedScratch;
+
+        static readonly Comparison<Item> opaqueOrder = (a, b) => a.Queue != b.Queue ? a.Queue.CompareTo(b.Queue) : string.CompareOrdinal(a.Material.Shader, b.Material.Shader);
+        // Queue, then sorting order, then far to near; stable.
+        static readonly Comparison<Item> blendedOrder = (a, b) =>
+            a.Queue != b.Queue ? a.Queue.CompareTo(b.Queue)
+            : a.Renderer.SortingOrder != b.Renderer.SortingOrder ? a.Renderer.SortingOrder.CompareTo(b.Renderer.SortingOrder)
+            : a.Distance != b.Distance ? b.Distance.CompareTo(a.Distance)
+            : a.Seq.CompareTo(b.Seq);
+
+        static List<T> Take<T>(ref List<T> scratch)
+        {
+            var list = scratch ?? new List<T>();
+            scratch = null;
+            list.Clear();
+            return list;
         }
 
         /// <summary>The frame's scene into the content area (window pixels, top-left origin).</summary>
@@ -63,7 +86,8 @@ namespace Desktop.Rendering
             Shaders.SetLighting();
             var savedProj = RL.Rlgl.GetMatrixProjection();
             var savedView = RL.Rlgl.GetMatrixModelview();
-            foreach (var cam in Camera.InDrawOrder())
+            Camera.InDrawOrder(cameras);
+            foreach (var cam in cameras)
             {
                 try { DrawCamera(cam, contentX, contentY, contentW, contentH, savedProj, savedView); }
                 catch (Exception e)
@@ -78,9 +102,10 @@ namespace Desktop.Rendering
             RL.Rlgl.SetMatrixProjection(savedProj);
             RL.Rlgl.SetMatrixModelView(savedView);
             RL.Rlgl.DisableDepthTest();
-            foreach (var after in AfterCameras.ToArray())
+            cameras.Clear();
+            for (int i = 0, n = AfterCameras.Count; i < n && i < AfterCameras.Count; i++)
             {
-                try { after(contentX, contentY, contentW, contentH); }
+                try { AfterCameras[i](contentX, contentY, contentW, contentH); }
                 catch (Exception e) { if (errors++ < 5) Log.Error("draw overlay: " + e); }
             }
             GpuCache.EndFrame();
@@ -182,8 +207,9 @@ namespace Desktop.Rendering
                     RL.Rlgl.SetMatrixModelView(view2D);
                     var ctx = new CameraDrawContext { Camera = cam, X = tx, Y = ty, Width = tw, Height = th, ToTexture = toTexture, View = view, Projection = proj };
                     RL.Raylib.BeginScissorMode(tx, ty, tw, th);
-                    foreach (var d in LayerDrawers.ToArray())
+                    for (int i = 0, n = LayerDrawers.Count; i < n && i < LayerDrawers.Count; i++)
                     {
+                        var d = LayerDrawers[i];
                         try { d.DrawCameraLayer(ctx); }
                         catch (Exception e) { if (errors++ < 5) Log.Error("draw layer: " + e); }
                     }
@@ -228,9 +254,11 @@ namespace Desktop.Rendering
         static void DrawRenderers(Camera cam, int gx, int gy, int gw, int gh)
         {
             var toView = cam.WorldToCameraMatrix;
-            var opaque = new List<Item>();
-            var blended = new List<Item>();
-            foreach (var r in Renderer.Visible(cam.CullingMask))
+            var opaque = Take(ref opaqueScratch);
+            var blended = Take(ref blendedScratch);
+            var visible = Take(ref visibleScratch);
+            Renderer.Visible(cam.CullingMask, visible);
+            foreach (var r in visible)
             {
                 float dist = Vector3.Transform(r.Bounds.Center, toView).Z;
                 var mats = r.DrawMaterials;
@@ -246,7 +274,7 @@ namespace Desktop.Rendering
                             var m = mats[Math.Min(i, mats.Count - 1)];
                             if (m is null || !m) continue;
                             // Extra materials beyond the sub-meshes draw the last sub-mesh again.
-                            var item = new Item { Renderer = r, Part = Math.Min(i, mesh.SubMeshCount - 1), Material = m, Queue = m.RenderQueueValue, Distance = dist };
+                            var item = new Item { Renderer = r, Part = Math.Min(i, mesh.SubMeshCount - 1), Material = m, Queue = m.RenderQueueValue, Distance = dist, Seq = opaque.Count + blended.Count };
                             (m.IsTransparent ? blended : opaque).Add(item);
                         }
                         break;
@@ -255,13 +283,15 @@ namespace Desktop.Rendering
                     {
                         var m = mats.Count > 0 ? mats[0] : null;
                         int q = m is not null && m ? Math.Max(m.RenderQueueValue, RenderQueue.Transparent) : RenderQueue.Transparent;
-                        blended.Add(new Item { Renderer = r, Part = 0, Material = m is not null && m ? m : null, Queue = q, Distance = dist });
+                        blended.Add(new Item { Renderer = r, Part = 0, Material = m is not null && m ? m : null, Queue = q, Distance = dist, Seq = opaque.Count + blended.Count });
                         break;
                     }
                 }
             }
-            opaque.Sort((a, b) => a.Queue != b.Queue ? a.Queue.CompareTo(b.Queue) : string.CompareOrdinal(a.Material.Shader, b.Material.Shader));
-            blended = blended.OrderBy(i => i.Queue).ThenBy(i => i.Renderer.SortingOrder).ThenByDescending(i => i.Distance).ToList();
+            visible.Clear();
+            visibleScratch = visible;
+            opaque.Sort(opaqueOrder);
+            blended.Sort(blendedOrder);
 
             foreach (var it in opaque) DrawMeshItem(it);
             RL.Rlgl.DrawRenderBatchActive();
@@ -284,6 +314,10 @@ namespace Desktop.Rendering
             }
             RL.Rlgl.EnableDepthMask();
             RL.Rlgl.EnableBackfaceCulling();
+            opaque.Clear();
+            blended.Clear();
+            opaqueScratch = opaque;
+            blendedScratch = blended;
         }
 
         static void DrawMeshItem(in Item it)

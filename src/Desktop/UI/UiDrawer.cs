@@ -61,13 +61,15 @@ namespace Desktop.UI
             // Hooked from more than one place is fine: one overlay per frame.
             if (overlayFrame == Time.FrameCount) return;
             overlayFrame = Time.FrameCount;
-            foreach (var c in Canvas.SortingRoots())
+            Canvas.SortingRoots(overlayRoots);
+            foreach (var c in overlayRoots)
             {
                 var root = c.RootCanvas;
                 bool withCamera = root.Mode == CanvasMode.Camera && root.Camera != null && root.Camera.IsActiveAndEnabled;
                 if (withCamera && CameraCanvasesDrawnByRenderer) continue;
                 DrawCanvas(c, x, y, w, h);
             }
+            overlayRoots.Clear();
         }
 
         /// <summary>Draws the canvases bound to a camera (the renderer calls this after that camera's 3D).</summary>
@@ -75,12 +77,17 @@ namespace Desktop.UI
         {
             if (!measurerSet) Init();
             CameraCanvasesDrawnByRenderer = true;
-            foreach (var c in Canvas.SortingRoots())
+            Canvas.SortingRoots(cameraRoots);
+            foreach (var c in cameraRoots)
             {
                 var root = c.RootCanvas;
                 if (root.Mode == CanvasMode.Camera && root.Camera == camera) DrawCanvas(c, x, y, w, h);
             }
+            cameraRoots.Clear();
         }
+
+        // Reused each frame.
+        static readonly List<Canvas> overlayRoots = new List<Canvas>(), cameraRoots = new List<Canvas>();
 
         static void DrawCanvas(Canvas c, int x, int y, int w, int h)
         {

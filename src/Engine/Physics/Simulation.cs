@@ -33,7 +33,8 @@ namespace Engine
         static readonly Stack<List<Entry>> entryListPool = new Stack<List<Entry>>();
         static readonly List<(Entry a, Entry b)> pairs = new List<(Entry, Entry)>();
         static readonly List<(int i, int j)> near = new List<(int, int)>();
-        static readonly List<int> sweep = new List<int>();
+        static float[] sweepKeys = Array.Empty<float>();
+        static int[] sweepIndex = Array.Empty<int>();
         static readonly List<Collider> bodyColliders = new List<Collider>();
         static readonly List<(Contact c, Phase p)> events = new List<(Contact, Phase)>();
         static readonly List<SceneObject> receiverObjects = new List<SceneObject>();
@@ -208,29 +209,32 @@ namespace Engine
         /// Broad phase: the index pairs (i &lt; j, in that order) of entries whose bounds, grown by margin,
         /// overlap, by a sweep along x over the entries sorted by their lowest x.
         /// </summary>
-        static void NearPairs(List<Entry> list, float margin, Func<Entry, bool> takes)
+        static void NearPairs(List<Entry> list, float margin, bool triggers)
         {
             near.Clear();
-            sweep.Clear();
+            int count = 0;
+            if (sweepKeys.Length < list.Count) { sweepKeys = new float[list.Count * 2]; sweepIndex = new int[list.Count * 2]; }
             for (int i = 0; i < list.Count; i++)
-                if (takes(list[i])) sweep.Add(i);
-            // Insertion sort: from one iteration to the next the order hardly changes.
-            for (int k = 1; k < sweep.Count; k++)
-            {
-                int v = sweep[k];
-                float x = list[v].Shape.Bounds.Min.X;
-                int at = k - 1;
-                while (at >= 0 && list[sweep[at]].Shape.Bounds.Min.X > x) { sweep[at + 1] = sweep[at]; at--; }
-                sweep[at + 1] = v;
-            }
-            for (int k = 0; k < sweep.Count; k++)
+                if (triggers || !list[i].Collider.IsTrigger)
+                {
+                    sweepKeys[count] = list[i].Shape.Bounds.Min.X;
+                    sweepIndex[count++] = i;
+                }
+            Array.Sort(sweepKeys, sweepIndex, 0, count);
+            var sweep = new ReadOnlySpan<int>(sweepIndex, 0, count);
+            for (int k = 0; k < sweep.Length; k++)
             {
                 int i = sweep[k];
-                float maxX = list[i].Shape.Bounds.Max.X + 2f * margin;
-                for (int m = k + 1; m < sweep.Count; m++)
+                var a = list[i];
+                float maxX = a.Shape.Bounds.Max.X + 2f * margin;
+                for (int m = k + 1; m < sweep.Length; m++)
                 {
                     int j = sweep[m];
-                    if (list[j].Shape.Bounds.Min.X > maxX) break;
+                    var b = list[j];
+                    if (b.Shape.Bounds.Min.X > maxX) break;
+                    // Only pairs the pass can use: solids with a moving side, or a trigger with a body.
+                    if (triggers ? (!a.Collider.IsTrigger && !b.Collider.IsTrigger) || (a.Body is null && b.Body is null)
+                                 : !a.Dynamic && !b.Dynamic) continue;
                     near.Add(i < j ? (i, j) : (j, i));
                 }
             }
@@ -238,8 +242,7 @@ namespace Engine
             near.Sort();
         }
 
-        static readonly Func<Entry, bool> solid = e => !e.Collider.IsTrigger;
-        static readonly Func<Entry, bool> any = e => true;
+
 
         static long Key(Collider a, Collider b)
         {
@@ -272,7 +275,7 @@ namespace Engine
             for (int iter = 0; iter < SolverIterations; iter++)
             {
                 // Candidates from the bounds as this pass begins; each is tested again as the pass reaches it.
-                NearPairs(entries, margin, solid);
+                NearPairs(entries, margin, triggers: false);
                 pairs.Clear();
                 foreach (var (i, j) in near)
                 {
@@ -355,7 +358,7 @@ namespace Engine
             bool anyTrigger = false;
             foreach (var e in entries) anyTrigger |= e.Collider.IsTrigger;
             if (!anyTrigger) return;
-            NearPairs(entries, 0f, any);
+            NearPairs(entries, 0f, triggers: true);
             foreach (var (i, j) in near)
             {
                 var a = entries[i];

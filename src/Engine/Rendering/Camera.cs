@@ -290,6 +290,26 @@ namespace Engine
                 .ThenBy(p => p.i)
                 .Select(p => p.c).ToList();
 
+        /// <summary>The same into a list of the caller's (cleared first), without allocating.</summary>
+        public static void InDrawOrder(List<Camera> list)
+        {
+            list.Clear();
+            foreach (var c in enabledCameras)
+            {
+                if (!c.IsActiveAndEnabled) continue;
+                // Stable insertion: render-texture cameras first, then by depth, then as enabled.
+                int at = list.Count;
+                while (at > 0 && DrawsAfter(list[at - 1], c)) at--;
+                list.Insert(at, c);
+            }
+        }
+
+        static bool DrawsAfter(Camera a, Camera b)
+        {
+            int ka = a.HasTarget ? 0 : 1, kb = b.HasTarget ? 0 : 1;
+            return ka != kb ? ka > kb : a.Depth > b.Depth;
+        }
+
         protected override void OnEnabled() { if (!enabledCameras.Contains(this)) enabledCameras.Add(this); }
         protected override void OnDisabled() => enabledCameras.Remove(this);
 

@@ -153,7 +153,9 @@ namespace Engine
         /// <summary>Per-vertex normals from the area-weighted normals of the faces that share the vertex.</summary>
         public void RecalculateNormals()
         {
-            var n = new Vector3[vertices.Length];
+            // The array is this mesh's own (the getter copies), so it is reused when the size is right.
+            var n = normals.Length == vertices.Length && normals.Length > 0 ? normals : new Vector3[vertices.Length];
+            Array.Clear(n);
             foreach (var tris in subMeshes)
                 for (int i = 0; i + 2 < tris.Length; i += 3)
                 {
@@ -178,7 +180,12 @@ namespace Engine
 
         public int BlendShapeCount => blendShapes.Count;
         public string GetBlendShapeName(int index) => index >= 0 && index < blendShapes.Count ? blendShapes[index].Name : null;
-        public int GetBlendShapeIndex(string name) => blendShapes.FindIndex(s => s.Name == name);
+        public int GetBlendShapeIndex(string name)
+        {
+            for (int i = 0; i < blendShapes.Count; i++)
+                if (blendShapes[i].Name == name) return i;
+            return -1;
+        }
         internal BlendShape GetBlendShape(int index) => blendShapes[index];
 
         /// <summary>Adds a named shape: per-vertex offsets at full weight (100).</summary>
@@ -237,6 +244,10 @@ namespace Engine
         }
 
         /// <summary>Fills everything at once (generators use this; arrays are taken, not copied).</summary>
+        // The arrays themselves, for a bake that rewrites positions and normals in place.
+        internal Vector3[] RawVertices => vertices;
+        internal Vector3[] RawNormals => normals;
+
         internal void SetAll(Vector3[] v, Vector3[] n, Vector2[] uv, int[] tris, Color[] col = null)
         {
             vertices = v ?? Array.Empty<Vector3>();

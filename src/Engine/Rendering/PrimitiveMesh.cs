@@ -12,6 +12,21 @@ namespace Engine
     /// </summary>
     public static class PrimitiveMesh
     {
+        static readonly Dictionary<PrimitiveType, Mesh> shared = new Dictionary<PrimitiveType, Mesh>();
+
+        /// <summary>
+        /// One mesh of the type for every caller that only draws it (made on first use, again if destroyed);
+        /// edit a copy from <see cref="Create"/> instead.
+        /// </summary>
+        public static Mesh Shared(PrimitiveType type)
+        {
+            lock (shared)
+            {
+                if (shared.TryGetValue(type, out var m) && EngineObject.IsAlive(m)) return m;
+                return shared[type] = Create(type);
+            }
+        }
+
         public static Mesh Create(PrimitiveType type) => type switch
         {
             PrimitiveType.Sphere => Sphere(),

@@ -71,6 +71,14 @@ namespace Engine
         public static List<Renderer> Visible(int cullingMask)
         {
             var list = new List<Renderer>();
+            Visible(cullingMask, list);
+            return list;
+        }
+
+        /// <summary>The same into a list of the caller's (cleared first), for per-frame callers.</summary>
+        public static void Visible(int cullingMask, List<Renderer> list)
+        {
+            list.Clear();
             foreach (var r in enabledRenderers)
             {
                 if (!r.IsActiveAndEnabled) continue;
@@ -78,7 +86,6 @@ namespace Engine
                 if (layer < 0 || layer > 31 || (cullingMask & (1 << layer)) == 0) continue;
                 list.Add(r);
             }
-            return list;
         }
 
         protected override void OnEnabled() { if (!enabledRenderers.Contains(this)) enabledRenderers.Add(this); }
@@ -171,7 +178,7 @@ namespace Engine
                 var m = sharedMesh;
                 if (m is null) return null;
                 bool skinned = Skinned;
-                if (!skinned && !weights.Any(w => w != 0f)) return m;
+                if (!skinned && !AnyWeight()) return m;
                 int key = HashCode.Combine(m.Version, weightsVersion, skinned ? BonesKey() : 0, skinned ? Transform.Version : 0);
                 if (baked is not null && key == bakedKey) return baked;
                 bakedKey = key;
@@ -180,6 +187,18 @@ namespace Engine
                 return baked;
             }
         }
+
+        bool AnyWeight()
+        {
+            foreach (var w in weights) if (w != 0f) return true;
+            return false;
+        }
+
+        // The source mesh and version whose layout (triangles, uvs, colours) the baked mesh holds: while
+        // they stay, a bake rewrites positions and normals in place and allocates nothing.
+        Mesh bakedFrom;
+        int bakedLayout = -1;
+        Matrix4x4[] boneMatrices = Array.Empty<Matrix4x4>();
 
         int BonesKey()
         {
@@ -190,9 +209,21 @@ namespace Engine
 
         void Bake(Mesh src, Mesh dst, bool skinned)
         {
-            var v = src.Vertices;
-            var n = src.Normals;
-            bool hasN = n.Length == v.Length;
+            bool reuse = ReferenceEquals(bakedFrom, src) && bakedLayout == src.Version && dst.VertexCount == src.VertexCount;
+            bool hasN = src.NormalSpan.Length == src.VertexCount;
+            Vector3[] v, n;
+            if (reuse)
+            {
+                v = dst.RawVertices;
+                src.VertexSpan.CopyTo(v);
+                n = hasN ? dst.RawNormals : Array.Empty<Vector3>();
+                if (hasN) src.NormalSpan.CopyTo(n);
+            }
+            else
+            {
+                v = src.Vertices;
+                n = src.Normals;
+            }
             for (int s = 0; s < src.BlendShapeCount && s < weights.Length; s++)
             {
                 float w = weights[s] / 100f;
@@ -207,7 +238,8 @@ namespace Engine
                 var toLocal = Transform.WorldToLocal;
                 var bind = src.BindPosesRaw;
                 var idx = src.BoneIndicesRaw;
-                var mats = new Matrix4x4[Bones.Length];
+                if (boneMatrices.Length != Bones.Length) boneMatrices = new Matrix4x4[Bones.Length];
+                var mats = boneMatrices;
                 for (int b = 0; b < Bones.Length; b++)
                     mats[b] = Bones[b] is not null && Bones[b] && b < bind.Length ? bind[b] * Bones[b].LocalToWorld * toLocal : Matrix4x4.Identity;
                 for (int i = 0; i < v.Length; i++)
@@ -219,9 +251,17 @@ namespace Engine
                 }
             }
             if (hasN) for (int i = 0; i < n.Length; i++) if (n[i].LengthSquared() > 1e-20f) n[i] = Vector3.Normalize(n[i]);
+            if (reuse)
+            {
+                dst.RecalculateBounds();
+                if (!hasN) dst.RecalculateNormals();
+                return;
+            }
             dst.SetAll(v, hasN ? n : null, src.Uvs, src.GetTriangles(0), src.ColorSpan.Length == v.Length ? src.Colors : null);
             for (int s = 1; s < src.SubMeshCount; s++) dst.SetTriangles(src.GetTriangles(s), s);
             if (!hasN) dst.RecalculateNormals();
+            bakedFrom = src;
+            bakedLayout = src.Version;
         }
 
         public override Bounds Bounds
@@ -237,6 +277,9 @@ namespace Engine
         {
             weights = (float[])weights.Clone();
             baked = null;
+            bakedFrom = null;
+            bakedLayout = -1;
+            boneMatrices = Array.Empty<Matrix4x4>();
         }
     }
 }

@@ -15,8 +15,20 @@ namespace Engine
         }
 
         public IReadOnlyList<SceneObject> Roots => roots;
-        internal void AddRoot(SceneObject o) { if (!roots.Contains(o)) roots.Add(o); }
-        internal void RemoveRoot(SceneObject o) => roots.Remove(o);
+        // Membership by set, so adding and testing roots stays constant-time in large scenes.
+        readonly HashSet<SceneObject> rootSet = new HashSet<SceneObject>(ReferenceEqualityComparer.Instance);
+        internal void AddRoot(SceneObject o) { if (rootSet.Add(o)) roots.Add(o); }
+        internal void RemoveRoot(SceneObject o) { if (rootSet.Remove(o)) roots.Remove(o); }
+        internal bool ContainsRoot(SceneObject o) => rootSet.Contains(o);
+
+        /// <summary>Empties the scene and hands back its roots in order (an unload destroys them after).</summary>
+        internal SceneObject[] TakeRoots()
+        {
+            var all = roots.ToArray();
+            roots.Clear();
+            rootSet.Clear();
+            return all;
+        }
         internal int IndexOfRoot(SceneObject o) => roots.IndexOf(o);
 
         public override string ToString() => $"Scene {BuildIndex} ({Name})";
@@ -95,7 +107,8 @@ namespace Engine
             if (old != null)
             {
                 old.IsLoaded = false;
-                foreach (var r in old.Roots.ToArray()) r.DestroyNow();
+                // Taken out first: removing each root from the front of a long list one by one is quadratic.
+                foreach (var r in old.TakeRoots()) r.DestroyNow();
             }
             IEnumerable<SceneObject> objs = null;
             try { objs = entry.Build?.Invoke(); }
@@ -109,7 +122,7 @@ namespace Engine
                 {
                     if (o.IsPrototype || o.IsDestroyed) continue;
                     // Live objects already kept across loads (the application root) stay kept.
-                    if (o.scene != kept && !scene.Roots.Contains(o) && o.Transform.Parent == null)
+                    if (o.scene != kept && !scene.ContainsRoot(o) && o.Transform.Parent == null)
                     {
                         o.scene?.RemoveRoot(o);
                         o.scene = scene;

@@ -11,9 +11,19 @@ namespace TheGame
         protected override void OnWake()
         {
             var filter = GetComponent<MeshFilter>() ?? SceneObject.AddComponent<MeshFilter>();
-            filter.SharedMesh = PrimitiveMesh.Create(shape);
+            filter.SharedMesh = PrimitiveMesh.Shared(shape);
             var renderer = GetComponent<MeshRenderer>() ?? SceneObject.AddComponent<MeshRenderer>();
-            renderer.SharedMaterial = new Material(ShaderNames.Lit) { Color = color };
+            renderer.SharedMaterial = SharedMaterial(color);
+        }
+
+        // Shapes of one colour draw with one material (a renderer's Material still gives it its own copy).
+        static readonly Dictionary<(float, float, float, float), Material> materials = new Dictionary<(float, float, float, float), Material>();
+
+        static Material SharedMaterial(Color c)
+        {
+            var key = (c.R, c.G, c.B, c.A);
+            if (materials.TryGetValue(key, out var m) && EngineObject.IsAlive(m)) return m;
+            return materials[key] = new Material(ShaderNames.Lit) { Color = c };
         }
     }
 }
