@@ -18,6 +18,7 @@ namespace Bench.Drawn
     /// </summary>
     [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
     [CategoriesColumn]
+    [MemoryDiagnoser]
     public class DrawnFrameBench
     {
         const int Width = 540, Height = 960;

@@ -17,7 +17,25 @@ namespace Engine
     public static class TypeNames
     {
         static readonly object gate = new object();
-        static readonly Dictionary<string, List<Type>> byName = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
+        static readonly Dictionary<string, List<Named>> byName = new Dictionary<string, List<Named>>(StringComparer.Ordinal);
+
+        /// <summary>A type known by name; read from its assembly's metadata, it is loaded on first use.</summary>
+        sealed class Named
+        {
+            public Type Type;
+            public Module Module;
+            public int Token;
+
+            public Type Get()
+            {
+                if (Type == null && Module != null)
+                {
+                    try { Type = Module.ResolveType(Token); }
+                    catch (Exception e) when (e is ArgumentException || e is TypeLoadException || e is BadImageFormatException) { Module = null; }
+                }
+                return Type;
+            }
+        }
         static readonly HashSet<Assembly> scanned = new HashSet<Assembly>();
         static readonly Dictionary<(string, Type), Type> resolved = new Dictionary<(string, Type), Type>();
         static readonly HashSet<string> reportedAmbiguous = new HashSet<string>();
@@ -62,8 +80,8 @@ namespace Engine
         {
             var list = new List<Type>();
             if (byName.TryGetValue(name, out var types))
-                foreach (var t in types)
-                    if (!t.IsAbstract && !t.IsInterface && !t.ContainsGenericParameters && (baseType == null || baseType.IsAssignableFrom(t)) && !list.Contains(t))
+                foreach (var n in types)
+                    if (n.Get() is Type t && !t.IsAbstract && !t.IsInterface && !t.ContainsGenericParameters && (baseType == null || baseType.IsAssignableFrom(t)) && !list.Contains(t))
                         list.Add(t);
             return list;
         }
@@ -116,22 +134,67 @@ namespace Engine
         static bool Scan(Assembly a)
         {
             if (a.IsDynamic || IsFramework(a.GetName()) || !scanned.Add(a)) return false;
-            Type[] types;
-            try { types = a.GetTypes(); }
-            catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray(); }
-            foreach (var t in types)
+            // The names come from the metadata tables: loading every type of the game costs tens of
+            // milliseconds at start, and a template names only a few.
+            if (!ScanMetadata(a))
             {
-                if (t.IsGenericTypeDefinition || t.Name.StartsWith('<')) continue;
-                Add(t.Name, t);
-                if (t.FullName != null) Add(t.FullName.Replace('+', '.'), t);
+                Type[] types;
+                try { types = a.GetTypes(); }
+                catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray(); }
+                foreach (var t in types)
+                {
+                    if (t.IsGenericTypeDefinition || t.Name.StartsWith('<')) continue;
+                    var n = new Named { Type = t };
+                    Add(t.Name, n);
+                    if (t.FullName != null) Add(t.FullName.Replace('+', '.'), n);
+                }
             }
             resolved.Clear();
             return true;
         }
 
-        static void Add(string key, Type t)
+        static bool ScanMetadata(Assembly a)
         {
-            if (!byName.TryGetValue(key, out var list)) byName[key] = list = new List<Type>();
+            if (string.IsNullOrEmpty(a.Location) || !File.Exists(a.Location)) return false;
+            var found = new List<(string name, string full, Named type)>();
+            try
+            {
+                using var pe = new System.Reflection.PortableExecutable.PEReader(File.OpenRead(a.Location));
+                var md = System.Reflection.Metadata.PEReaderExtensions.GetMetadataReader(pe);
+                var module = a.ManifestModule;
+                foreach (var h in md.TypeDefinitions)
+                {
+                    var td = md.GetTypeDefinition(h);
+                    string name = md.GetString(td.Name);
+                    if (name.StartsWith('<') || td.GetGenericParameters().Count > 0) continue;
+                    // Nested types read "Outer.Inner", as a full name with '+' written as '.'.
+                    string full = name;
+                    var outer = td;
+                    while (!outer.GetDeclaringType().IsNil)
+                    {
+                        outer = md.GetTypeDefinition(outer.GetDeclaringType());
+                        full = md.GetString(outer.Name) + "." + full;
+                    }
+                    string space = md.GetString(outer.Namespace);
+                    if (space.Length > 0) full = space + "." + full;
+                    found.Add((name, full, new Named { Module = module, Token = System.Reflection.Metadata.Ecma335.MetadataTokens.GetToken(h) }));
+                }
+            }
+            catch (Exception e) when (e is BadImageFormatException || e is IOException || e is InvalidOperationException || e is UnauthorizedAccessException)
+            {
+                return false;
+            }
+            foreach (var (name, full, type) in found)
+            {
+                Add(name, type);
+                Add(full, type);
+            }
+            return true;
+        }
+
+        static void Add(string key, Named t)
+        {
+            if (!byName.TryGetValue(key, out var list)) byName[key] = list = new List<Named>();
             list.Add(t);
         }
     }
