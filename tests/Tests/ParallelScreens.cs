@@ -83,6 +83,8 @@ namespace Tests
 
             static int FrameGuess(IXunitTestCase test)
             {
+                // A case without arguments may run several long captures: it starts with the longest.
+                if (test.TestMethodArguments == null || test.TestMethodArguments.Length == 0) return int.MaxValue;
                 int most = 0;
                 foreach (var argument in test.TestMethodArguments ?? Array.Empty<object>())
                     if (argument is int n && n > most) most = n;

@@ -40,8 +40,53 @@ namespace Engine
             }
         }
 
+        // Per type, computed once: instantiating a level walks thousands of values.
+        static readonly Dictionary<Type, bool> dataTypes = new Dictionary<Type, bool>();
+        static readonly Dictionary<Type, FieldInfo[]> recordFields = new Dictionary<Type, FieldInfo[]>();
+
         /// <summary>Collections and plain records of the project; engine objects, strings, delegates and runtime types are shared.</summary>
         static bool IsData(Type t)
+        {
+            lock (dataTypes)
+                if (dataTypes.TryGetValue(t, out bool known)) return known;
+            bool data = ComputeIsData(t);
+            lock (dataTypes) dataTypes[t] = data;
+            return data;
+        }
+
+        static readonly Dictionary<Type, (ConstructorInfo sized, ConstructorInfo copying)> listConstructors = new Dictionary<Type, (ConstructorInfo, ConstructorInfo)>();
+
+        /// <summary>A list type's capacity constructor, and its copy constructor when its items pass through.</summary>
+        static (ConstructorInfo sized, ConstructorInfo copying) ListConstructors(Type t)
+        {
+            lock (listConstructors)
+                if (listConstructors.TryGetValue(t, out var known)) return known;
+            var item = t.GetGenericArguments()[0];
+            var found = (t.GetConstructor(new[] { typeof(int) })!,
+                         PassesThrough(item) ? t.GetConstructor(new[] { typeof(IEnumerable<>).MakeGenericType(item) }) : null);
+            lock (listConstructors) listConstructors[t] = found;
+            return found;
+        }
+
+        /// <summary>Whether values of an element type pass through a copy unchanged (no walk needed).</summary>
+        static bool PassesThrough(Type element) =>
+            element.IsPrimitive || element == typeof(string) || (element.IsValueType && !IsData(element));
+
+        /// <summary>The fields a record copy walks: every instance field of the type and its bases but numbers and strings.</summary>
+        static FieldInfo[] RecordFields(Type t)
+        {
+            lock (recordFields)
+                if (recordFields.TryGetValue(t, out var known)) return known;
+            var list = new List<FieldInfo>();
+            for (var k = t; k != null && k != typeof(object); k = k.BaseType)
+                foreach (var f in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                    if (!f.FieldType.IsPrimitive && f.FieldType != typeof(string)) list.Add(f);
+            var fields = list.ToArray();
+            lock (recordFields) recordFields[t] = fields;
+            return fields;
+        }
+
+        static bool ComputeIsData(Type t)
         {
             if (t.IsPrimitive || t.IsEnum || t == typeof(string) || typeof(EngineObject).IsAssignableFrom(t) || typeof(Delegate).IsAssignableFrom(t))
                 return false;
@@ -74,13 +119,21 @@ namespace Engine
                     {
                         var copy = (Array)a.Clone();
                         seen[v] = copy;
-                        if (!t.GetElementType()!.IsPrimitive)
+                        if (!PassesThrough(t.GetElementType()!))
                             for (int i = 0; i < copy.Length; i++) copy.SetValue(Copy(copy.GetValue(i), map, seen), i);
                         return copy;
                     }
                 case IList list when t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>):
                     {
-                        var copy = (IList)Activator.CreateInstance(t, list.Count);
+                        var (sized, copying) = ListConstructors(t);
+                        if (copying != null)
+                        {
+                            // Items that copy as themselves: the list's own copy constructor (same count and capacity).
+                            var same = copying.Invoke(new[] { v });
+                            seen[v] = same;
+                            return same;
+                        }
+                        var copy = (IList)sized.Invoke(new object[] { list.Count });
                         seen[v] = copy;
                         foreach (var item in list) copy.Add(Copy(item, map, seen));
                         return copy;
@@ -104,13 +157,11 @@ namespace Engine
                     {
                         var copy = memberwiseClone.Invoke(v, null);
                         if (!t.IsValueType) seen[v] = copy;
-                        for (var k = t; k != null && k != typeof(object); k = k.BaseType)
-                            foreach (var f in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                            {
-                                if (f.FieldType.IsPrimitive || f.FieldType == typeof(string)) continue;
-                                var fv = f.GetValue(copy);
-                                if (fv != null) f.SetValue(copy, Copy(fv, map, seen));
-                            }
+                        foreach (var f in RecordFields(t))
+                        {
+                            var fv = f.GetValue(copy);
+                            if (fv != null) f.SetValue(copy, Copy(fv, map, seen));
+                        }
                         return copy;
                     }
             }
