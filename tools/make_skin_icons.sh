@@ -1,16 +1,16 @@
 #!/bin/sh
 # Renders the outfit icons from the girl herself, so an icon shows what she will wear: for every
-# outfit row of the outfit table the desktop host draws her in it on a flat green backdrop
+# outfit row of the outfit table the samples program draws her in it on a flat green backdrop
 # ("--scene girl-views", GIRL_VIEW=icon), and ImageMagick keys the backdrop out and fits her into
 # 256 x 256 ("skin_NN.png", NN from the row's icon name). "skin_NN_1.png" is the same shape in one
 # soft lavender grey, shown while the outfit is locked and under the reward progress.
-# Needs the built desktop host (dotnet build src/Desktop) and Xvfb. Outputs are committed under
+# Needs the built samples program (dotnet build src/Samples) and Xvfb. Outputs are committed under
 # assets/UI/Texture/Skin; run again after changing the outfits (tools/make_characters.py).
 set -eu
 root=$(cd "$(dirname "$0")/.." && pwd)
 out="$root/assets/UI/Texture/Skin"
-host="$root/src/Desktop/bin/Debug/net10.0/Desktop.dll"
-[ -f "$host" ] || { echo "build the desktop host first: dotnet build src/Desktop" >&2; exit 1; }
+host="$root/src/Samples/bin/Debug/net10.0/Samples.dll"
+[ -f "$host" ] || { echo "build the samples program first: dotnet build src/Samples" >&2; exit 1; }
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
 mkdir -p "$out"

@@ -1,7 +1,6 @@
 using Desktop.UI;
 using Desktop.Rendering;
 using System.Numerics;
-using System.Reflection;
 using Engine;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
@@ -25,7 +24,10 @@ namespace Desktop
         /// <summary>The content area of the frame being run.</summary>
         public static Letterbox Content { get; private set; } = Letterbox.Fit(WindowWidth, WindowHeight);
 
-        public static int Run(string[] args)
+        public static int Run(string[] args) => Run(args, null);
+
+        /// <summary>Runs the window; <paramref name="named"/> are the scenes "--scene NAME" may show besides build indices.</summary>
+        public static int Run(string[] args, IReadOnlyList<HostedScene> named)
         {
             var options = ShellOptions.Parse(args);
             if (options.Help)
@@ -64,7 +66,7 @@ namespace Desktop
                 return 3;
             }
             int code;
-            try { code = RunWindow(options); }
+            try { code = RunWindow(options, named); }
             finally
             {
                 Fonts.Unload();
@@ -84,7 +86,7 @@ namespace Desktop
             return false;
         }
 
-        static int RunWindow(ShellOptions options)
+        static int RunWindow(ShellOptions options, IReadOnlyList<HostedScene> named)
         {
             Raylib.SetWindowMinSize(WindowWidth / 3, WindowHeight / 3);
             Raylib.SetExitKey(KeyboardKey.Null);
@@ -117,9 +119,7 @@ namespace Desktop
             Content = box;
             Screen.Width = box.Width;
             Screen.Height = box.Height;
-            bool booted = options.Date > 0 ? BootLevel(options.Date, false, date: true)
-                        : options.Level > 0 ? BootLevel(options.Level, options.Bubbles) : Boot(options.Scene);
-            if (!booted)
+            if (!Boot(options, named))
             {
                 Time.RealClock = realClock;
                 audio.Close();
@@ -179,45 +179,41 @@ namespace Desktop
         }
 
         /// <summary>
-        /// Builds what the window shows: the game from scene 0; a build index (after the game's set-up);
-        /// or a type named NAME or NAMEScene with a static Build() (e.g. "sample", "sample-ui").
+        /// Builds what the window shows: the game from scene 0, one scene by build index, a level at once,
+        /// or one of the named scenes this program was given (the samples program's list).
         /// </summary>
-        static bool Boot(string scene)
+        static bool Boot(ShellOptions options, IReadOnlyList<HostedScene> named)
         {
             try
             {
+                if (options.Date > 0) return TheGame.GameBoot.StartAtDate(options.Date);
+                if (options.Level > 0)
+                {
+                    TheGame.GameBoot.StartAtLevel(options.Level, options.Bubbles);
+                    return true;
+                }
+                string scene = options.Scene;
                 if (string.IsNullOrEmpty(scene))
                 {
-                    TheGame.GameBoot.Configure();
-                    TheGame.GameBoot.Start();
+                    TheGame.GameBoot.Launch();
                     return true;
                 }
                 if (int.TryParse(scene, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int index))
                 {
-                    TheGame.GameBoot.Configure();
-                    if (SceneManager.LoadNow(index) != null) return true;
+                    if (TheGame.GameBoot.StartAtScene(index)) return true;
                     Console.Error.WriteLine($"Scene {index} is not registered");
                     return false;
                 }
-                var build = FindBuild(scene);
-                if (build == null)
+                var hosted = HostedScene.Find(named, scene);
+                if (hosted == null)
                 {
-                    Console.Error.WriteLine($"No scene named '{scene}' (looked for a type '{scene}' or '{scene}Scene' with a static Build())");
+                    string known = named == null || named.Count == 0 ? "this program shows the game's scenes by build index only"
+                                                                     : "known: " + string.Join(", ", named.Select(n => n.Name));
+                    Console.Error.WriteLine($"No scene named '{scene}' ({known})");
                     Log.Error($"No scene named '{scene}'");
                     return false;
                 }
-                const int index0 = 1000;
-                SceneManager.Register(index0, scene, () =>
-                {
-                    object made = build.Invoke(null, null);
-                    return made switch
-                    {
-                        IEnumerable<SceneObject> many => many,
-                        SceneObject one => new[] { one },
-                        _ => Array.Empty<SceneObject>(),
-                    };
-                });
-                SceneManager.LoadNow(index0);
+                hosted.Show();
                 return true;
             }
             catch (Exception e)
@@ -226,70 +222,6 @@ namespace Desktop
                 Console.Error.WriteLine("boot failed: " + e.Message);
                 return false;
             }
-        }
-
-        /// <summary>
-        /// The persistent objects of a run (the sound manager and the persistent object), the speech bubble,
-        /// then the level flow into that level (or that level's date): what a launch does, without the
-        /// consent, loading and house.
-        /// </summary>
-        static bool BootLevel(int level, bool bubbles, bool date = false)
-        {
-            try
-            {
-                TheGame.GameBoot.Configure();
-                // What the application scene would apply: the player's settings file (its language).
-                TheGame.GameSettings.ApplyWritableOverride();
-                const int stage = 1001;
-                SceneManager.Register(stage, "level " + level, () =>
-                {
-                    var root = new SceneObject("Application");
-                    root.AddComponent<VORLA.RZSound2D>();
-                    SceneObject.KeepAcrossLoads(root);
-                    var persistence = new SceneObject("Persistence");
-                    persistence.AddComponent<TheGame.Persistence>();
-                    return new[] { root, persistence };
-                });
-                SceneManager.LoadNow(stage);
-                MiniFramework.UiHandle.OpenWindow<TheGame.TalkView>(-1);
-                if (bubbles) TheGame.Bubbles.UseForLevel(level);
-                if (date) return TheGame.Appointment.PlayDateOf(level);
-                TheGame.UserData.Single.currLevel = level;
-                TheGame.API.LoadNextLevel();
-                return true;
-            }
-            catch (Exception e)
-            {
-                Log.Error("boot: " + e);
-                Console.Error.WriteLine("boot failed: " + e.Message);
-                return false;
-            }
-        }
-
-        static MethodInfo FindBuild(string name)
-        {
-            // "sample-ui" finds SampleUiScene: separators drop out, case is ignored.
-            string plain = new string(name.Where(char.IsLetterOrDigit).ToArray());
-            var wanted = new[] { plain, plain + "Scene" };
-            var assemblies = new[] { typeof(Shell).Assembly, typeof(TheGame.GameBoot).Assembly, typeof(Runtime).Assembly };
-            foreach (var asm in assemblies)
-                foreach (var t in SafeTypes(asm))
-                {
-                    // A type may also name itself with a constant SceneName ("sample-framework").
-                    bool named = t.GetField("SceneName", BindingFlags.Public | BindingFlags.Static) is FieldInfo f && f.IsLiteral
-                                 && string.Equals(f.GetRawConstantValue() as string, name, StringComparison.OrdinalIgnoreCase);
-                    if (!named && (plain.Length == 0 || !wanted.Any(w => string.Equals(t.Name, w, StringComparison.OrdinalIgnoreCase)))) continue;
-                    var m = t.GetMethod("Build", BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static, Type.EmptyTypes);
-                    if (m != null) return m;
-                }
-            return null;
-        }
-
-        /// <summary>Binds the renderer's static SceneDrawer.DrawAll(x, y, w, h) when it is built into this program.</summary>
-        static IEnumerable<Type> SafeTypes(Assembly asm)
-        {
-            try { return asm.GetTypes(); }
-            catch (ReflectionTypeLoadException e) { return e.Types.Where(t => t != null); }
         }
     }
 

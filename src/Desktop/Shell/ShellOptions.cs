@@ -9,7 +9,7 @@ namespace Desktop
         public int Frames;
         /// <summary>PNG written from the last frame's content area before exiting.</summary>
         public string Screenshot;
-        /// <summary>A scene to show instead of booting the game: a build index or a type with a static Build().</summary>
+        /// <summary>A scene to show instead of booting the game: a build index, or a name the host program was given.</summary>
         public string Scene;
         /// <summary>A level number to play at once through the level flow, skipping start-up and the house; 0 for none.</summary>
         public int Level;
@@ -34,7 +34,7 @@ namespace Desktop
             "Options:\n" +
             "  --frames N         run N frames, then exit\n" +
             "  --screenshot FILE  save the last frame's content area as PNG (after 120 frames unless --frames)\n" +
-            "  --scene NAME       show a scene instead of the game (build index, or e.g. 'sample', 'sample-framework')\n" +
+            "  --scene NAME       show a scene instead of the game: a build index (the samples program: a sample name)\n" +
             "  --level N          play level N (1001 and up) at once, skipping start-up and the house\n" +
             "  --bubbles          play that level (or 1001) as the bubble-wrap level, which no day uses\n" +
             "  --date N           play the date of level N's configuration at once (e.g. 1006)\n" +

@@ -37,7 +37,8 @@ namespace Tests.Screens
         /// Runs the host for the given frames and saves the last one as NAME.png. Script lines are pointer
         /// actions (JSON lines, content pixels with origin bottom-left); scene is a --scene value. extraArgs
         /// follow --data (e.g. --level N); prepareData gets the data folder, already made, to write fixture
-        /// files into before the run; environment is passed to the host.
+        /// files into before the run; environment is passed to the host. A scene named by a word rather than a
+        /// build index is a sample scene, shown by the samples program.
         /// </summary>
         public static DesktopRun Capture(string name, int frames, IEnumerable<string> script = null, string scene = null,
                                          ITestOutputHelper output = null, IEnumerable<string> extraArgs = null,
@@ -68,7 +69,8 @@ namespace Tests.Screens
                 }
                 if (scene != null) { args.Add("--scene"); args.Add(scene); }
 
-                var run = RunDesktop(args, underXvfb: true, environment);
+                bool sample = scene != null && !int.TryParse(scene, out _);
+                var run = RunDesktop(args, underXvfb: true, environment, sample ? SamplesProgram : DesktopProgram);
                 output?.WriteLine($"desktop exit {run.ExitCode}{(run.TimedOut ? " (timed out)" : "")}\n{Tail(run.Output, 40)}");
                 if (File.Exists(png))
                 {
@@ -95,14 +97,19 @@ namespace Tests.Screens
                 $"the screenshot is blank: {run.Image.DistinctColours()} colours, spread {run.Image.Spread()}");
         }
 
+        /// <summary>The shipping desktop program and the program that shows the sample scenes.</summary>
+        public const string DesktopProgram = "Desktop", SamplesProgram = "Samples";
+
         /// <summary>
-        /// Starts Desktop.dll with the arguments, optionally on a virtual display of its own, and waits for it.
+        /// Starts the program's dll (Desktop.dll unless named) with the arguments, optionally on a virtual
+        /// display of its own, and waits for it.
         /// Runs go in parallel: each display is numbered by the X server itself (-displayfd), so two never
         /// race for one number.
         /// </summary>
-        public static DesktopRun RunDesktop(IEnumerable<string> args, bool underXvfb, IDictionary<string, string> environment = null)
+        public static DesktopRun RunDesktop(IEnumerable<string> args, bool underXvfb, IDictionary<string, string> environment = null,
+                                            string program = DesktopProgram)
         {
-            string dll = FindDesktopDll() ?? throw new FileNotFoundException("Desktop.dll is not built (dotnet build src/Desktop)");
+            string dll = FindProgramDll(program) ?? throw new FileNotFoundException($"{program}.dll is not built (dotnet build src/{program})");
             string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
             if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet)) dotnet = "dotnet";
 
@@ -200,19 +207,22 @@ namespace Tests.Screens
             }
         }
 
-        public static string FindDesktopDll()
+        public static string FindDesktopDll() => FindProgramDll(DesktopProgram);
+
+        /// <summary>The built dll of the program under src/NAME, in the tests' configuration when there is one.</summary>
+        public static string FindProgramDll(string program)
         {
             string root = repoRoot.Value;
             if (root == null) return null;
-            string bin = Path.Combine(root, "src", "Desktop", "bin");
+            string bin = Path.Combine(root, "src", program, "bin");
             // Same configuration as the tests first (bin/<Configuration>/<tfm>/).
             var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
             string config = here.Parent?.Name;
             string tfm = here.Name;
-            string same = Path.Combine(bin, config ?? "Debug", tfm, "Desktop.dll");
+            string same = Path.Combine(bin, config ?? "Debug", tfm, program + ".dll");
             if (File.Exists(same)) return same;
             if (!Directory.Exists(bin)) return null;
-            return Directory.GetFiles(bin, "Desktop.dll", SearchOption.AllDirectories)
+            return Directory.GetFiles(bin, program + ".dll", SearchOption.AllDirectories)
                 .OrderByDescending(File.GetLastWriteTimeUtc).FirstOrDefault();
         }
 

@@ -3,7 +3,7 @@ using Engine;
 using Engine.UI;
 using MiniFramework;
 
-namespace Desktop.Samples
+namespace Samples
 {
     /// <summary>
     /// The framework sample ("--scene sample-framework"): the camera glides through three points over a
@@ -12,12 +12,11 @@ namespace Desktop.Samples
     /// </summary>
     public static class FrameworkSample
     {
-        public const string SceneName = "sample-framework";
         public const float CloseAt = 1.5f, ReopenAt = 2f;
 
         public static List<SceneObject> Build()
         {
-            Shell.DrawScene += Desktop.UI.UiDrawer.DrawOverlay;
+            Desktop.Shell.DrawScene += Desktop.UI.UiDrawer.DrawOverlay;
             var roots = new List<SceneObject>();
 
             var camObj = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };

@@ -3,7 +3,7 @@ using Engine;
 using MiniFramework;
 using TheGame;
 
-namespace Desktop.Samples
+namespace Samples
 {
     /// <summary>
     /// The slap level (day 10) through the level flow with its chance fixed, for looking at one moment of it:
@@ -13,7 +13,6 @@ namespace Desktop.Samples
     /// </summary>
     public static class SlapSample
     {
-        public const string SceneName = "slap";
         public const int Level = 1010;
 
         public static List<SceneObject> Build()

@@ -1,10 +1,10 @@
 using System.Numerics;
 using Engine;
 
-namespace Desktop.Rendering
+namespace Samples
 {
     /// <summary>A small scene to look at the drawing: "--scene sample".</summary>
-    public static class SampleScene
+    public static class DrawingSample
     {
         public static List<SceneObject> Build()
         {

@@ -4,7 +4,7 @@ using Engine;
 using Engine.UI;
 using TheGame;
 
-namespace Desktop.Samples
+namespace Samples
 {
     /// <summary>
     /// The girl alone in one outfit: "--scene girl-views". GIRL_OUTFIT picks the outfit (default the
@@ -14,8 +14,6 @@ namespace Desktop.Samples
     /// </summary>
     public static class GirlViews
     {
-        public const string SceneName = "girl-views";
-
         /// <summary>A backdrop no outfit uses, keyed out by the icon script.</summary>
         public static readonly Color IconBackdrop = new Color(0.0f, 1f, 0.0f);
 

@@ -3,30 +3,21 @@ using Engine;
 using MiniFramework;
 using TheGame;
 
-namespace Desktop.UI
+namespace Samples
 {
     /// <summary>
     /// The game's shared windows shown on their own, for looking at them ("--scene TalkEn", "EndZh",
     /// ...): a camera over a pastel background, the persistent object, a level object of a given
     /// configuration and sample player state, then the window opened on the first frame.
     /// </summary>
-    public static class WindowSampleScenes
+    public static class WindowSamples
     {
-        public sealed class TalkEnScene { public static List<SceneObject> Build() => Make("English", Sample.Talk); }
-        public sealed class TalkZhScene { public static List<SceneObject> Build() => Make("Chinese", Sample.Talk); }
-        public sealed class FadeEnScene { public static List<SceneObject> Build() => Make("English", Sample.Fade); }
-        public sealed class FadeZhScene { public static List<SceneObject> Build() => Make("Chinese", Sample.Fade); }
-        public sealed class EndEnScene { public static List<SceneObject> Build() => Make("English", Sample.End); }
-        public sealed class EndZhScene { public static List<SceneObject> Build() => Make("Chinese", Sample.End); }
-        public sealed class GameoverEnScene { public static List<SceneObject> Build() => Make("English", Sample.Gameover); }
-        public sealed class GameoverZhScene { public static List<SceneObject> Build() => Make("Chinese", Sample.Gameover); }
-
         public enum Sample { Talk, Fade, End, Gameover }
 
         /// <summary>Seconds after which the fade sample starts its white fade over the level-won window.</summary>
         public const float FadeStart = 3.2f;
 
-        static List<SceneObject> Make(string language, Sample sample)
+        public static List<SceneObject> Make(string language, Sample sample)
         {
             Define.LanguageSource = () => language;
 
@@ -51,7 +42,7 @@ namespace Desktop.UI
     /// <summary>Opens the sample's window on the first frame.</summary>
     public sealed class WindowSampleDriver : Behaviour
     {
-        public WindowSampleScenes.Sample sample;
+        public WindowSamples.Sample sample;
 
         protected override void OnStart()
         {
@@ -62,21 +53,21 @@ namespace Desktop.UI
             user.currLevel = 1004;
             switch (sample)
             {
-                case WindowSampleScenes.Sample.Talk:
+                case WindowSamples.Sample.Talk:
                     UiHandle.OpenWindow<GoldView>(-1);
                     UiHandle.OpenWindow<FavorView>(-1);
                     UiHandle.OpenWindow<TalkView>(-1);
                     MsgHandle.Dispatcher(Define.Msg.TALK_By_StringTemplete_WithTime, "10075", new Vector3(0f, 420f, 0f), -1f);
                     MessageBox.Create(Common.GetString("1011"));
                     break;
-                case WindowSampleScenes.Sample.Fade:
+                case WindowSamples.Sample.Fade:
                     UiHandle.OpenWindow<EndView>(-1);
-                    After(WindowSampleScenes.FadeStart, () => MaskView.Create(null, null));
+                    After(WindowSamples.FadeStart, () => MaskView.Create(null, null));
                     break;
-                case WindowSampleScenes.Sample.End:
+                case WindowSamples.Sample.End:
                     UiHandle.OpenWindow<EndView>(-1);
                     break;
-                case WindowSampleScenes.Sample.Gameover:
+                case WindowSamples.Sample.Gameover:
                     UiHandle.OpenWindow<GameoverView>(-1);
                     break;
             }

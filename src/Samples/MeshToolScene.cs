@@ -1,7 +1,8 @@
 using System.Numerics;
 using Engine;
+using TheGame;
 
-namespace TheGame
+namespace Samples
 {
     /// <summary>
     /// A fixture for the sculpting tool ("--scene sculpt"): a finely divided checkered ground seen from
@@ -10,7 +11,6 @@ namespace TheGame
     /// </summary>
     public static class MeshToolScene
     {
-        public const string SceneName = "sculpt";
         public const int Segments = 60;
         public const float Size = 12f;
 

@@ -1,20 +1,19 @@
 using Engine;
 
-namespace Desktop.UI
+namespace Samples
 {
     /// <summary>The widget sample window ("--scene sample-ui"): the sample UI template shown on its own.</summary>
-    public static class SampleUiScene
+    public static class WidgetSample
     {
-        public const string SceneName = "sample-ui";
         public const string TemplatePath = "UI/Prefab/SampleWidgets";
 
-        public static SceneObject Build()
+        public static List<SceneObject> Build()
         {
             // The UI draws over the scene; the guard in the drawer keeps it to once a frame.
-            Shell.DrawScene += UiDrawer.DrawOverlay;
+            Desktop.Shell.DrawScene += Desktop.UI.UiDrawer.DrawOverlay;
             var proto = Resources.Load<SceneObject>(TemplatePath);
             if (proto == null) { Log.Error($"sample-ui: no template at '{TemplatePath}'"); return null; }
-            return SceneObject.Instantiate(proto);
+            return new List<SceneObject> { SceneObject.Instantiate(proto) };
         }
     }
 }

@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using TheGame;
 
-namespace Desktop.Samples
+namespace Samples
 {
     /// <summary>
     /// The two characters side by side, and the girl seated: "--scene character". The environment
