@@ -166,10 +166,10 @@ namespace TheGame
             {
                 // A row the table lacks: go straight to the level rather than strand the player here.
                 Log.Error($"Home: no level row '{cfg}:1'");
-                API.LoadNextLevel();
+                API.LoadNextLevel(level);
                 return;
             }
-            SetTargetPos(lt.target, () => API.LoadNextLevel(), null);
+            SetTargetPos(lt.target, () => API.LoadNextLevel(level), null);
         }
 
         /// <summary>Camera to a pose, the girl walks to a target, the camera looks at her, white fade, then call at full white.</summary>

@@ -72,15 +72,7 @@ namespace TheGame
                     if (owner.opening) return;
                     owner.opening = true;
                 }
-                int level = id + API.FirstLevel;
-                API.LoadSceneAnysc(API.Scene.GameScene, () =>
-                    API.LoadLevel(level, () =>
-                        Persistence.DelayInvoke(0.1f, () =>
-                        {
-                            var map = MapBase.ins;
-                            if (EngineObject.IsAlive(map)) map.OnStart();
-                            else Log.Warning($"LevelView: no level to start for {level}");
-                        })));
+                API.PlayLevel(id + API.FirstLevel);
             }
 
             static Text TextAt(Transform cell, string path)

@@ -76,6 +76,24 @@ namespace Tests.GameFlow
             finally { SceneManager.Loaded -= counter; }
         }
 
+        [Fact]
+        public void A_second_level_load_within_the_start_delay_starts_only_the_newer_level_once()
+        {
+            LaunchToFirstLevel();
+            int calls = 0;
+            API.LoadNextLevel(1002, () => calls++);
+            var older = FixtureLevel.Built[^1];
+            Host.Step();
+            API.LoadNextLevel(1003, () => calls++);
+            var newer = FixtureLevel.Built[^1];
+            Assert.NotSame(older, newer);
+            Host.RunSeconds(0.5f);
+            Assert.Equal(0, older.Starts);
+            Assert.Equal(1, newer.Starts);
+            Assert.Equal(1, calls);
+            Assert.Equal(1003, UserData.Single.currLevel);
+        }
+
         [Theory]
         [InlineData(1075, 0, 1015, 1075)]   // 0 is the current level
         [InlineData(1075, 1122, 1002, 1122)]

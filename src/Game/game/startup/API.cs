@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using Engine;
 using MiniFramework;
@@ -34,23 +35,50 @@ namespace TheGame
             else LoadSceneAnysc(Scene.HomeScene, LoadHomeUi);
         }
 
-        /// <summary>Loads the game scene if needed, builds the current level and starts it 0.1 s later; then call.</summary>
-        public static void LoadNextLevel(Action call = null)
+        /// <summary>Seconds between building a level and starting it.</summary>
+        public const float StartDelay = 0.1f;
+
+        /// <summary>Plays the player's current level (read now): see <see cref="LoadNextLevel(int, Action)"/>.</summary>
+        public static void LoadNextLevel(Action call = null) => LoadNextLevel(UserData.Single.currLevel, call);
+
+        /// <summary>Hides the speech bubble, then <see cref="PlayLevel"/>: the level is built and started 0.1 s later; then call.</summary>
+        public static void LoadNextLevel(int level, Action call = null)
         {
             TalkView.CloseTalk();
-            LoadSceneAnysc(Scene.GameScene, () =>
-                LoadLevel(UserData.Single.currLevel, () =>
-                    Persistence.DelayInvoke(0.1f, () =>
-                    {
-                        var level = MapBase.ins;
-                        if (!EngineObject.IsAlive(level))
-                        {
-                            Log.Warning("LoadNextLevel: no level to start");
-                            return;
-                        }
-                        level.OnStart();
-                        call?.Invoke();
-                    })));
+            PlayLevel(level, call);
+        }
+
+        /// <summary>
+        /// Loads the game scene if needed, builds the level (stored as current) and starts that very object
+        /// 0.1 s later; then call. A level replaced before its start is not started (its replacement is).
+        /// </summary>
+        public static void PlayLevel(int level, Action call = null) =>
+            LoadSceneAnysc(Scene.GameScene, () => BuildAndStart(level, call));
+
+        static void BuildAndStart(int level, Action call)
+        {
+            var built = BuildLevel(level);
+            if (built == null) return;
+            if (!EngineObject.IsAlive(Persistence.Ins))
+            {
+                Log.Error("API: no persistent object to start the level");
+                return;
+            }
+            Persistence.Ins.StartRoutine(StartAfterDelay(built, call));
+        }
+
+        static IEnumerator StartAfterDelay(MapBase level, Action call)
+        {
+            yield return new WaitSeconds(StartDelay);
+            if (!EngineObject.IsAlive(level))
+            {
+                Log.Warning("LoadNextLevel: no level to start");
+                yield break;
+            }
+            // A newer load replaced it meanwhile: that one starts on its own delay.
+            if (level != MapBase.ins) yield break;
+            level.OnStart();
+            call?.Invoke();
         }
 
         /// <summary>Loads a scene, closes every bulk-closable window, then runs call. The extra arguments are not used.</summary>
@@ -68,6 +96,12 @@ namespace TheGame
         /// as current; the level is built, not started. A number below the first level is read as the first.
         /// </summary>
         public static void LoadLevel(int level = 0, Action call = null)
+        {
+            if (BuildLevel(level) != null) call?.Invoke();
+        }
+
+        /// <summary>What <see cref="LoadLevel"/> does, answering the built level (null, logged, when none was built).</summary>
+        static MapBase BuildLevel(int level)
         {
             var user = UserData.Single;
             if (level == 0) level = user.currLevel;
@@ -89,14 +123,14 @@ namespace TheGame
             if (row == null)
             {
                 Log.Error($"LoadLevel: no level row '{cfg}:1'");
-                return;
+                return null;
             }
             string name = row.type >= 0 && row.type < Define.mapName.Length ? Define.mapName[row.type] : "";
             var template = name.Length > 0 ? Resources.Load<SceneObject>(MapFolder + name) : null;
             if (template == null)
             {
                 Log.Error($"LoadLevel: no level asset '{MapFolder}{name}' for type {row.type} of '{cfg}:1'");
-                return;
+                return null;
             }
             var built = SceneObject.Instantiate(template);
             var map = EngineObject.IsAlive(MapBase.ins) ? MapBase.ins : built?.GetComponent<MapBase>();
@@ -104,11 +138,11 @@ namespace TheGame
             {
                 Log.Error($"LoadLevel: '{MapFolder}{name}' has no level component");
                 if (built != null) SceneObject.Destroy(built);
-                return;
+                return null;
             }
             map.cfgLevel = int.Parse(cfg, NumberStyles.Integer, CultureInfo.InvariantCulture);
             UseLevelCamera(built);
-            call?.Invoke();
+            return map;
         }
 
         /// <summary>
@@ -134,6 +168,56 @@ namespace TheGame
             int n = (level - 1000) % Define.LEVEL_CNT;
             if (n == 0) n = Define.LEVEL_CNT;
             return (n > 9 ? "10" : "100") + n.ToString(CultureInfo.InvariantCulture);
+        }
+
+        /// <summary>
+        /// The player left the level-won window of the level with this configuration id (0: none) by its
+        /// back button (back) or its decline button: the furniture delivery when the level offers a piece,
+        /// else the house with its home window (back, or a date pending) or the furniture window in its
+        /// result mode, whose start button begins the next level.
+        /// </summary>
+        public static void LevelWonLeft(int cfgLevel, bool back)
+        {
+            var row = cfgLevel > 0 ? LevelTemplate.Tem(cfgLevel, 1) : null;
+            var piece = row != null ? DeliveredPiece(row.furniture) : null;
+            if (piece != null)
+            {
+                UiHandle.CloseWindow<EndView>();
+                MaskView.Create(() => DeliverAtFullWhite(piece), null);
+                return;
+            }
+            if (back || Home.isAppointmentOpen >= 1) LoadSceneAnysc(Scene.HomeScene, LoadHomeUi);
+            else LoadSceneAnysc(Scene.HomeScene, OpenFurnitureResult);
+        }
+
+        static void DeliverAtFullWhite(FurnitureTemplate piece)
+        {
+            Express.furniture = piece;
+            LoadSceneAnysc(Scene.Express);
+        }
+
+        static void OpenFurnitureResult() => UiHandle.OpenWindow<FurnitureView>(-1, "");
+
+        /// <summary>
+        /// The furniture a won level delivers: none for "", a drawn piece for "1", else the named piece
+        /// unless the player has it already (then a drawn one). Null when nothing is left to deliver.
+        /// </summary>
+        static FurnitureTemplate DeliveredPiece(string furniture)
+        {
+            if (string.IsNullOrEmpty(furniture)) return null;
+            var data = UserData.Single.furniture;
+            if (furniture != "1")
+            {
+                var named = FurnitureTemplate.Tem(furniture);
+                if (named == null)
+                {
+                    Log.Warning($"EndView: no furniture '{furniture}' to deliver");
+                    return null;
+                }
+                if (!data.CheckHas(furniture)) return named;
+            }
+            string drawn = data.RandomFurnitureId(true, true, false);
+            return string.IsNullOrEmpty(drawn) ? null : FurnitureTemplate.Tem(drawn);
         }
 
         /// <summary>In the house after a return: a pending date, else the opening cut-scene, else the home window.</summary>

@@ -29,8 +29,8 @@ namespace TheGame
     /// <summary>
     /// The window of a won level (or, with six or more arguments, of a finished date): win sound, the
     /// meters, the reward beside a swinging multiplier needle, the outfit progress bar and offer. Opening
-    /// it advances the current level. Either leave button credits the reward once and, 2 s later, goes
-    /// on to the furniture delivery, the house, or the furniture window in its result mode.
+    /// it advances the current level. Either leave button credits the reward once and, 2 s later, tells
+    /// the level flow which one the player took (<see cref="API.LevelWonLeft"/>), which decides where to go.
     /// </summary>
     public class EndView : BaseView
     {
@@ -56,6 +56,8 @@ namespace TheGame
 
         /// <summary>The outfit this opening shows (0 when none).</summary>
         public int offeredSkin;
+        /// <summary>Configuration id of the level in play when this opening began (0 when none).</summary>
+        public int cfgLevel;
 
         SceneObject skinGroup;
 
@@ -117,6 +119,7 @@ namespace TheGame
             Show(node.ef_money, false);
             StaticUtils.DelayToDo(this, DeclineDelay, () => Show(node.noThanks, true));
 
+            cfgLevel = EngineObject.IsAlive(MapBase.ins) ? MapBase.ins.cfgLevel : 0;
             if (args.Length >= DateArgs) InitDate();
             else InitLevel();
 
@@ -134,10 +137,9 @@ namespace TheGame
 
         void InitLevel()
         {
-            var level = EngineObject.IsAlive(MapBase.ins) ? MapBase.ins : null;
-            var row = level != null ? LevelTemplate.Tem(level.cfgLevel, 1) : null;
+            var row = cfgLevel > 0 ? LevelTemplate.Tem(cfgLevel, 1) : null;
             if (row != null && !string.IsNullOrEmpty(row.skin)) ShowSkinProgress(row.skin);
-            if (row != null && !string.IsNullOrEmpty(row.date)) Home.isAppointmentOpen = level.cfgLevel;
+            if (row != null && !string.IsNullOrEmpty(row.date)) Home.isAppointmentOpen = cfgLevel;
             Show(node.yuehuiAixin, false);
             isYuhui = false;
             award = Define.endAward;
@@ -241,47 +243,7 @@ namespace TheGame
         {
             if (isYuhui && isNext) Appointment.Clear();
             Voice.PlayBgMusic();
-            if (!isNext) return;
-
-            var level = EngineObject.IsAlive(MapBase.ins) ? MapBase.ins : null;
-            var row = level != null ? LevelTemplate.Tem(level.cfgLevel.ToString(CultureInfo.InvariantCulture) + ":1") : null;
-            var piece = row != null ? DeliveredPiece(row.furniture) : null;
-            if (piece != null)
-            {
-                Close();
-                MaskView.Create(() =>
-                {
-                    Express.furniture = piece;
-                    API.LoadSceneAnysc(API.Scene.Express);
-                }, null);
-                return;
-            }
-            if (isBack || Home.isAppointmentOpen >= 1)
-                API.LoadSceneAnysc(API.Scene.HomeScene, API.LoadHomeUi);
-            else
-                API.LoadSceneAnysc(API.Scene.HomeScene, () => UiHandle.OpenWindow<FurnitureView>(-1, ""));
-        }
-
-        /// <summary>
-        /// The furniture the level delivers: none for "", a drawn piece for "1", else the named piece
-        /// unless the player has it already (then a drawn one). Null when nothing is left to deliver.
-        /// </summary>
-        FurnitureTemplate DeliveredPiece(string furniture)
-        {
-            if (string.IsNullOrEmpty(furniture)) return null;
-            var data = user.furniture;
-            if (furniture != "1")
-            {
-                var named = FurnitureTemplate.Tem(furniture);
-                if (named == null)
-                {
-                    Log.Warning($"EndView: no furniture '{furniture}' to deliver");
-                    return null;
-                }
-                if (!data.CheckHas(furniture)) return named;
-            }
-            string drawn = data.RandomFurnitureId(true, true, false);
-            return string.IsNullOrEmpty(drawn) ? null : FurnitureTemplate.Tem(drawn);
+            if (isNext) API.LevelWonLeft(cfgLevel, isBack);
         }
 
         static void Show(SceneObject o, bool active)
