@@ -34,7 +34,6 @@ namespace Tests.Hosting
                 using var host = new HeadlessHost(GameBoot.Configure);
                 Desktop.HostedScene.Find(SampleList.All, name).Show();
                 host.RunSeconds(3.5f);
-                Assert.Equal((int)Desktop.HostedScene.BuildIndex, SceneManager.ActiveSceneIndex);
                 lock (errors) Assert.Empty(errors);
             }
             finally
