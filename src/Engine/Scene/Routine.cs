@@ -57,7 +57,9 @@ namespace Engine
 
     /// <summary>
     /// An iterator run a step per frame on behalf of a behaviour. Yield null for the next frame, an
-    /// <see cref="IWaitable"/>, a nested <see cref="IEnumerator"/> or another <see cref="Routine"/>.
+    /// <see cref="IWaitable"/>, a nested <see cref="IEnumerator"/>, another <see cref="Routine"/>, or a
+    /// <see cref="Tween"/>: the routine goes on the moment the tween completes (where its completion
+    /// handler would run), and ends there when the tween is killed before it completes.
     /// </summary>
     public sealed class Routine : IWaitable
     {
@@ -92,8 +94,20 @@ namespace Engine
                 Stop();
                 return false;
             }
-            if (lastStepFrame == Time.FrameCount && waiting != null) return true;
-            if (waiting is IWaitable w && w.KeepWaiting) return true;
+            if (waiting is Tween tween)
+            {
+                if (!tween.IsComplete)
+                {
+                    if (tween.IsActive) return true;
+                    End();
+                    return false;
+                }
+            }
+            else
+            {
+                if (lastStepFrame == Time.FrameCount && waiting != null) return true;
+                if (waiting is IWaitable w && w.KeepWaiting) return true;
+            }
             waiting = null;
             lastStepFrame = Time.FrameCount;
             while (stack.Count > 0)
@@ -111,6 +125,15 @@ namespace Engine
                 if (!more) { stack.Pop(); continue; }
                 object y = top.Current;
                 if (y is IEnumerator nested) { stack.Push(nested); continue; }
+                if (y is Tween t)
+                {
+                    if (t.IsComplete) continue;
+                    // Killed before it completed: as with a completion handler, the rest never runs.
+                    if (!t.IsActive) { End(); return false; }
+                    waiting = t;
+                    t.waiter = this;
+                    return true;
+                }
                 if (y is IWaitable wait)
                 {
                     if (!wait.KeepWaiting && !(wait is Routine)) { waiting = new NextFrame(); return true; }
@@ -120,9 +143,20 @@ namespace Engine
                 waiting = new NextFrame();
                 return true;
             }
-            IsRunning = false;
-            owner?.routines.Remove(this);
+            End();
             return false;
+        }
+
+        void End()
+        {
+            Stop();
+            owner?.routines.Remove(this);
+        }
+
+        /// <summary>The tween this routine waits on has just completed: go on at once, in the tween phase.</summary>
+        internal void TweenCompleted(Tween tween)
+        {
+            if (IsRunning && waiting == tween) Step();
         }
 
         sealed class NextFrame : IWaitable

@@ -42,6 +42,8 @@ namespace Engine
         internal int stepsFired;       // loop completions already reported
         internal Sequence parent;
         internal bool inManager;
+        /// <summary>A routine that yielded this tween and goes on when it completes.</summary>
+        internal Routine waiter;
 
         public object Target => target;
         public object Id => id;
@@ -221,6 +223,9 @@ namespace Engine
         {
             completed = true;
             Invoke(onComplete);
+            var w = waiter;
+            waiter = null;
+            w?.TweenCompleted(this);
             if (alive && autoKill && parent == null)
             {
                 alive = false;

@@ -379,5 +379,53 @@ namespace EngineTests
             Frames(10);
             Assert.Equal(0f, value);
         }
+
+        sealed class Chain : Behaviour
+        {
+            public readonly List<(string step, int frame)> Steps = new List<(string, int)>();
+
+            public System.Collections.IEnumerator Run(Tween first, Func<Tween> second)
+            {
+                Steps.Add(("start", Time.FrameCount));
+                yield return first;
+                Steps.Add(("first done", Time.FrameCount));
+                yield return second();
+                Steps.Add(("second done", Time.FrameCount));
+            }
+        }
+
+        [Fact]
+        public void A_routine_goes_on_in_the_frame_its_tween_completes_as_a_completion_handler_would()
+        {
+            var chain = new SceneObject("chain").AddComponent<Chain>();
+            int handlerAt = -1;
+            var first = Value(1f, 0.5f).OnComplete(() => handlerAt = Time.FrameCount);
+            chain.StartRoutine(chain.Run(first, () => Value(2f, 0.25f)));
+            Frames(30);
+            Assert.Equal(new[] { ("start", 0), ("first done", 30) }, chain.Steps);
+            Assert.Equal(30, handlerAt);
+            Frames(15);
+            Assert.Equal(("second done", 45), chain.Steps[^1]);
+        }
+
+        [Theory]
+        [InlineData(true)]   // killed while the routine waits
+        [InlineData(false)]  // already dead when yielded (its target is gone)
+        public void A_tween_killed_before_it_completes_ends_the_routine_that_waits_on_it(bool killLater)
+        {
+            var chain = new SceneObject("chain").AddComponent<Chain>();
+            var target = NewTransform();
+            if (!killLater) SceneObject.DestroyImmediate(target.SceneObject);
+            var first = target.MoveLocalX(3f, 0.5f);
+            var routine = chain.StartRoutine(chain.Run(first, () => Value(2f, 0.25f)));
+            if (killLater)
+            {
+                Frames(10);
+                first.Kill();
+            }
+            Frames(60);
+            Assert.Equal(new[] { ("start", 0) }, chain.Steps);
+            Assert.False(routine.IsRunning);
+        }
     }
 }
