@@ -41,13 +41,7 @@ namespace Tests.Content
             return data;
         }
 
-        static string AudioRoot()
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-                if (Directory.Exists(Path.Combine(dir.FullName, "assets")) && File.Exists(Path.Combine(dir.FullName, "Game.slnx")))
-                    return Path.Combine(dir.FullName, "assets", "Audio");
-            throw new DirectoryNotFoundException("repository root not found above " + AppContext.BaseDirectory);
-        }
+        static string AudioRoot() => Path.Combine(Repo.Assets, "Audio");
 
         [Theory]
         [MemberData(nameof(AllClipPaths))]

@@ -31,25 +31,13 @@ namespace Tests.Framework
             }
         }
 
-        protected static string RepoAssets
-        {
-            get
-            {
-                for (var d = new DirectoryInfo(ThisFolder()); d != null; d = d.Parent)
-                    if (File.Exists(Path.Combine(d.FullName, "Game.slnx"))) return Path.Combine(d.FullName, "assets");
-                for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-                    if (File.Exists(Path.Combine(d.FullName, "Game.slnx"))) return Path.Combine(d.FullName, "assets");
-                return null;
-            }
-        }
-
         /// <summary>Copies the fixture templates and the UI root into the shipped folder.</summary>
         protected void WriteWindowAssets()
         {
             string fixtures = FixturesFolder;
             foreach (var file in Directory.GetFiles(fixtures, "*.json", SearchOption.AllDirectories))
                 WriteAsset(Path.GetRelativePath(fixtures, file), File.ReadAllText(file));
-            WriteAsset("UI/Prefab/UiRoot.template.json", File.ReadAllText(Path.Combine(RepoAssets, "UI", "Prefab", "UiRoot.template.json")));
+            WriteAsset("UI/Prefab/UiRoot.template.json", File.ReadAllText(Path.Combine(Repo.Assets, "UI", "Prefab", "UiRoot.template.json")));
         }
 
         protected bool LoggedLine(LogLevel level, string text)

@@ -25,80 +25,26 @@ namespace Tests.GameFlow
     /// furniture, the signed delivery note, the furniture window and a purchase; then the game is
     /// closed and started again on the same data folder.
     /// </summary>
-    public sealed class MainLoopTests : IDisposable
+    public sealed class MainLoopTests : GameSession
     {
         const string Photo = "8:1";
         const string Cells = "FurnitureView/Scroll/Viewport/Content/";
 
-        readonly HeadlessHost host;
-        readonly LevelPlayer player;
-        readonly string shippedRoot;
-        readonly List<(LogLevel level, string text)> logged = new List<(LogLevel, string)>();
-        readonly Action<LogLevel, string> sink;
-        readonly Func<Reachability> previousReachability = Application.ReachabilitySource;
-
-        public MainLoopTests()
-        {
-            shippedRoot = Path.Combine(Path.GetTempPath(), "mainloop-" + Guid.NewGuid().ToString("N"));
-            string shipped = MirrorAssets(shippedRoot);
-            sink = (l, t) => { lock (logged) logged.Add((l, t)); };
-            Log.AddSink(sink);
-            Application.ReachabilitySource = () => Reachability.Reachable;
-            host = new HeadlessHost(GameBoot.Configure, shipped);
-            player = new LevelPlayer(host);
-        }
-
-        public void Dispose()
-        {
-            host.Dispose();
-            Log.RemoveSink(sink);
-            Application.ReachabilitySource = previousReachability;
-            try { Directory.Delete(shippedRoot, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        }
+        readonly StandInAssets standIns;
 
         /// <summary>
         /// The repository's assets (linked, not copied). The guessing and placing levels are the real ones;
         /// every other kind is the stand-in, so levels 1003 (face drawing) and 1004 (sugar disc, the first
         /// row that delivers furniture) are reached and won on the real road without being played.
         /// </summary>
-        static string MirrorAssets(string root)
-        {
-            string repo = RepoRoot();
-            string assets = Path.Combine(repo, "assets");
-            string dir = Path.Combine(root, "assets");
-            Directory.CreateDirectory(dir);
-            foreach (var entry in Directory.EnumerateFileSystemEntries(assets))
-            {
-                if (Path.GetFileName(entry) == "Map") continue;
-                Link(entry, Path.Combine(dir, Path.GetFileName(entry)));
-            }
-            var played = new HashSet<string> { Define.mapName[1], Define.mapName[2] };
-            string map = Path.Combine(dir, "Map");
-            Directory.CreateDirectory(map);
-            foreach (var entry in Directory.EnumerateFileSystemEntries(Path.Combine(assets, "Map")))
-            {
-                string name = Path.GetFileName(entry);
-                const string suffix = ".template.json";
-                if (name.EndsWith(suffix, StringComparison.Ordinal) && !played.Contains(name[..^suffix.Length])) continue;
-                Link(entry, Path.Combine(map, name));
-            }
-            string standIn = Path.Combine(repo, "tests", "Tests", "Game", "Fixtures", "StandInLevel.template.json");
-            foreach (var kind in Define.mapName.Where(n => n.Length > 0 && !played.Contains(n)))
-                File.CreateSymbolicLink(Path.Combine(map, kind + ".template.json"), standIn);
-            return dir;
-        }
+        public MainLoopTests() : this(new StandInAssets("StandInLevel.template.json", Define.mapName[1], Define.mapName[2])) { }
 
-        static void Link(string target, string link)
-        {
-            if (Directory.Exists(target)) Directory.CreateSymbolicLink(link, target);
-            else File.CreateSymbolicLink(link, target);
-        }
+        MainLoopTests(StandInAssets assets) : base(Reachability.Reachable, assets.Folder) => standIns = assets;
 
-        static string RepoRoot()
+        public override void Dispose()
         {
-            for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-                if (File.Exists(Path.Combine(d.FullName, "Game.slnx"))) return d.FullName;
-            throw new InvalidOperationException("repository root not found");
+            base.Dispose();
+            standIns.Dispose();
         }
 
         static UserData User => UserData.Single;
@@ -111,18 +57,11 @@ namespace Tests.GameFlow
 
         static int ActiveScene => SceneManager.ActiveSceneIndex;
 
-        List<string> Errors()
-        {
-            // The start-up logs the platform's login answer as an error line; that is not a fault.
-            lock (logged) return logged.Where(l => l.level == LogLevel.Error && !l.text.StartsWith(ApplicationScene.LogPrefix, StringComparison.Ordinal))
-                                       .Select(l => l.text).ToList();
-        }
-
-        bool Launched() { lock (logged) return logged.Any(l => l.text == API.LaunchLogLine); }
+        bool Launched() { lock (Logged) return Logged.Any(l => l.text == API.LaunchLogLine); }
 
         T WaitForLevel<T>(int cfg) where T : MapBase
         {
-            Assert.True(host.RunUntil(() => MapBase.ins is T t && t.cfgLevel == cfg && Persistence.viewType == 4, 12f),
+            Assert.True(Host.RunUntil(() => MapBase.ins is T t && t.cfgLevel == cfg && Persistence.viewType == 4, 12f),
                 $"level {cfg} did not start (level {MapBase.ins?.GetType().Name} {MapBase.ins?.cfgLevel})");
             Assert.Equal((int)API.Scene.GameScene, ActiveScene);
             return (T)MapBase.ins;
@@ -140,22 +79,22 @@ namespace Tests.GameFlow
         /// <summary>Leaves the level-won window by its back button (or, after 3 s, by its decline button); the reward is credited once.</summary>
         void LeaveEndView(bool decline, int expectedNextLevel)
         {
-            Assert.True(host.RunUntil(LevelPlayer.EndViewOpen, 10f), "no level-won window");
+            Assert.True(Host.RunUntil(LevelPlayer.EndViewOpen, 10f), "no level-won window");
             Assert.Equal(expectedNextLevel, User.currLevel);
             int gold = User.gold;
             if (decline)
             {
-                host.RunSeconds(EndView.DeclineDelay + 0.1f);
-                Assert.True(host.Tap("EndView/@noThanks"));
+                Host.RunSeconds(EndView.DeclineDelay + 0.1f);
+                Assert.True(Host.Tap("EndView/@noThanks"));
             }
-            else Assert.True(host.Tap("EndView/@backBtn"));
+            else Assert.True(Host.Tap("EndView/@backBtn"));
             Assert.Equal(gold + Define.endAward, User.gold);
         }
 
         /// <summary>In the house with the home window: START, the camera move, the girl's walk to the level's spot, the white fade, the level.</summary>
         void StartFromHouse(int level)
         {
-            Assert.True(host.RunUntil(() => ActiveScene == (int)API.Scene.HomeScene && Shown<HomeView>(), 8f), "no home window in the house");
+            Assert.True(Host.RunUntil(() => ActiveScene == (int)API.Scene.HomeScene && Shown<HomeView>(), 8f), "no home window in the house");
             Assert.Equal(level, User.currLevel);
             var view = UiHandle.GetWindow<HomeView>();
             Assert.Equal("DAY " + (level - 1000), view.node.dayText.Value);
@@ -165,18 +104,18 @@ namespace Tests.GameFlow
             int target = LevelTemplate.Tem(API.GetCfgLevel(level), 1).target;
             var spot = home.agentTarget[target];
 
-            Assert.True(host.Tap("HomeView/con/@begin"));
+            Assert.True(Host.Tap("HomeView/con/@begin"));
             Assert.False(view.SceneObject.ActiveSelf);
             Assert.False(Shown<GoldView>());
-            Assert.True(host.RunUntil(() => home.isRoleMoving, 3f), "the girl did not set off");
-            host.RunSeconds(0.5f);
+            Assert.True(Host.RunUntil(() => home.isRoleMoving, 3f), "the girl did not set off");
+            Host.RunSeconds(0.5f);
             Assert.True(Vector3.Distance(from, girl.Position) > 0.05f, "the girl does not move");
-            Assert.True(host.RunUntil(() => !home.isRoleMoving, 20f), "the walk did not end");
+            Assert.True(Host.RunUntil(() => !home.isRoleMoving, 20f), "the walk did not end");
             var flat = new Vector3(girl.Position.X - spot.X, 0f, girl.Position.Z - spot.Z);
             Assert.True(flat.Length() < 0.5f, $"the girl stopped at {girl.Position}, her spot is {spot}");
 
             // The camera turns to her, then the white fade covers the screen before the game scene loads.
-            Assert.True(host.RunUntil(() => UiHandle.GetWindow<MaskView>() is MaskView m && m.SceneObject.ActiveInHierarchy && m.Alpha >= 0.999f, 4f),
+            Assert.True(Host.RunUntil(() => UiHandle.GetWindow<MaskView>() is MaskView m && m.SceneObject.ActiveInHierarchy && m.Alpha >= 0.999f, 4f),
                 "no white fade");
             Assert.Equal((int)API.Scene.HomeScene, ActiveScene);
         }
@@ -185,15 +124,14 @@ namespace Tests.GameFlow
         public void A_new_player_plays_through_the_house_to_a_delivery_and_a_purchase_that_survive_a_restart()
         {
             // ---- boot on a fresh data folder: the consent panel, the loading bar, the launch
-            GameBoot.Start();
-            host.Step();
+            Launch();
             Assert.Equal(0, ActiveScene);
             Assert.NotNull(SceneObject.FindByName(ApplicationScene.ConsentPanelPath));
-            host.RunSeconds(1f);
+            Host.RunSeconds(1f);
             Assert.False(Launched());
-            Assert.True(host.Tap("YSCanvas/Panel/Start"));
+            Assert.True(Host.Tap("YSCanvas/Panel/Start"));
             Assert.NotNull(GameLoadingView.ins);
-            Assert.True(host.RunUntil(Launched, 4f), "the game did not launch");
+            Assert.True(Host.RunUntil(Launched, 4f), "the game did not launch");
             int startGold = User.gold;
             float startIntimacy = User.intimacy;
 
@@ -201,22 +139,22 @@ namespace Tests.GameFlow
             var guess = WaitForLevel<Guess>(1001);
             Assert.Equal(API.FirstLevel, User.maxUnlockLevel);
             OneSceneCamera(guess, levelBringsOne: false);
-            player.PlayGuess(guess);
+            Player.PlayGuess(guess);
             LeaveEndView(decline: false, expectedNextLevel: 1002);
 
             // ---- back in the house: START walks the girl to the table and fades into 1002
             StartFromHouse(1002);
             OneSceneCamera(WaitForLevel<Place>(1002), levelBringsOne: true);
-            player.PlayPlace();
+            Player.PlayPlace();
 
             // ---- declined: the house opens the furniture window in its result mode, whose NEXT starts 1003 at once
             LeaveEndView(decline: true, expectedNextLevel: 1003);
-            Assert.True(host.RunUntil(() => ActiveScene == (int)API.Scene.HomeScene && Shown<FurnitureView>(), 8f), "no furniture window");
+            Assert.True(Host.RunUntil(() => ActiveScene == (int)API.Scene.HomeScene && Shown<FurnitureView>(), 8f), "no furniture window");
             var furniture = UiHandle.GetWindow<FurnitureView>();
             Assert.True(furniture.isResultJump);
             Assert.Equal("NEXT", furniture.beginTex.Value);
             Assert.False(Shown<HomeView>());
-            Assert.True(host.Tap("FurnitureView/Begin"));
+            Assert.True(Host.Tap("FurnitureView/Begin"));
             WaitForLevel<StandInLevel>(1003);
             LeaveEndView(decline: false, expectedNextLevel: 1004);
 
@@ -225,23 +163,23 @@ namespace Tests.GameFlow
             Assert.Equal("1", LevelTemplate.Tem(1004, 1).furniture);
             WaitForLevel<StandInLevel>(1004);
             LeaveEndView(decline: false, expectedNextLevel: 1005);
-            Assert.True(host.RunUntil(() => ActiveScene == (int)API.Scene.Express, 8f), "no delivery scene");
+            Assert.True(Host.RunUntil(() => ActiveScene == (int)API.Scene.Express, 8f), "no delivery scene");
             var delivered = Express.furniture;
             Assert.NotNull(delivered);
             Assert.False(User.furniture.CheckHas(delivered.key), "the delivered piece is one the player has");
-            Assert.True(host.RunUntil(() => Shown<ExpresView>(), 10f), "the delivery note did not come up");
+            Assert.True(Host.RunUntil(() => Shown<ExpresView>(), 10f), "the delivery note did not come up");
             var note = UiHandle.GetWindow<ExpresView>();
             Assert.Same(delivered, note.lat);
             Assert.False(note.node.Sure.ActiveSelf);
 
             // Signing reveals the accept button (which does nothing), then the decline button.
-            player.Sign(Express.ins);
+            Player.Sign(Express.ins);
             Assert.True(Express.ins.hasHandle, "the stroke did not sign the note");
             Assert.True(note.node.Sure.ActiveSelf);
-            host.RunSeconds(ExpresView.DeclineDelay + 0.1f);
+            Host.RunSeconds(ExpresView.DeclineDelay + 0.1f);
             Assert.True(note.node.noThanks.ActiveSelf);
-            Assert.True(host.Tap("ExpresView/@noThanks"));
-            Assert.True(host.RunUntil(() => ActiveScene == (int)API.Scene.HomeScene && Shown<FurnitureView>(), 8f), "no furniture window after the delivery");
+            Assert.True(Host.Tap("ExpresView/@noThanks"));
+            Assert.True(Host.RunUntil(() => ActiveScene == (int)API.Scene.HomeScene && Shown<FurnitureView>(), 8f), "no furniture window after the delivery");
             furniture = UiHandle.GetWindow<FurnitureView>();
             Assert.True(furniture.isResultJump);
             Assert.True(CameraController.Instanse.mycamera.Orthographic);
@@ -255,13 +193,13 @@ namespace Tests.GameFlow
             var home = Home.Ins;
             Assert.True(Vector3.Distance(Define.yuanPoint.p, home.homeCamera.Transform.Position) < 1e-3f, "the window is not over the top view");
             var anchor = home.things[Furniture.GroupOf(Photo)];
-            Assert.True(host.Tap(Cells + Photo));
+            Assert.True(Host.Tap(Cells + Photo));
             Assert.Equal(gold - row.price, User.gold);
             Assert.Equal(startIntimacy + FurnitureView.Intimacy, User.intimacy, 4);
             Assert.True(home.IsSwapping, "no swap animation");
             Assert.False(furniture.SceneObject.ActiveSelf);
             bool grew = false;
-            Assert.True(host.RunUntil(() =>
+            Assert.True(Host.RunUntil(() =>
             {
                 var piece = Piece(anchor, row.res);
                 if (piece != null && piece.LocalScale.X > 0.05f && piece.LocalScale.X < 0.95f) grew = true;
@@ -270,7 +208,7 @@ namespace Tests.GameFlow
             Assert.True(grew, "the piece did not grow in");
             Assert.True(furniture.SceneObject.ActiveSelf);
             Assert.Equal(Vector3.One, Piece(anchor, row.res).LocalScale);
-            host.RunSeconds(1f);
+            Host.RunSeconds(1f);
             Assert.Equal(gold - row.price, User.gold);
             Assert.Contains(Photo, User.furniture.useData);
             Assert.DoesNotContain(Photo, User.furniture.getData);
@@ -284,13 +222,13 @@ namespace Tests.GameFlow
             // ---- the game is closed and started again on the same data folder
             Runtime.Quit();
             Runtime.Reset();
-            DataFolders.Configure(host.WritableFolder, host.ShippedFolder, host.TemporaryFolder);
-            lock (logged) logged.Clear();
+            DataFolders.Configure(Host.WritableFolder, Host.ShippedFolder, Host.TemporaryFolder);
+            lock (Logged) Logged.Clear();
             GameBoot.Configure();
             GameBoot.Start();
-            host.Step();
+            Host.Step();
             Assert.Null(SceneObject.FindByName(ApplicationScene.ConsentPanelPath));
-            Assert.True(host.RunUntil(() => ActiveScene == (int)API.Scene.HomeScene && Shown<HomeView>(), 8f), "a returning player is not taken to the house");
+            Assert.True(Host.RunUntil(() => ActiveScene == (int)API.Scene.HomeScene && Shown<HomeView>(), 8f), "a returning player is not taken to the house");
             Assert.Equal(expect.gold, User.gold);
             Assert.Equal(expect.intimacy, User.intimacy, 4);
             Assert.Equal(expect.level, User.currLevel);

@@ -17,20 +17,17 @@ namespace Tests.Levels
         protected readonly List<string> BubbleTalks = new List<string>();
         readonly object listener = new object();
 
-        protected LevelPlayer Player => new LevelPlayer(Host);
-
         /// <summary>
         /// Level 1001 as a bubble-wrap day is where a new player's launch goes; any other day is loaded
         /// after the first the way a retry does.
         /// </summary>
         protected Bubbles StartBubbles(int level, string sheet = Bubbles.DefaultSheet)
         {
-            File.WriteAllText(Path.Combine(Host.WritableFolder, ApplicationScene.MarkerFileName), "True");
+            WriteMarker("True");
             MsgHandle.Add<bool>(Define.Msg.Show_Guid, Guide.Add, listener);
             MsgHandle.Add<string>(Define.Msg.Show_Talk_Tex, BubbleTalks.Add, listener);
             if (level == API.FirstLevel) Bubbles.UseForLevel(level, sheet);
-            GameBoot.Start();
-            Host.Step();
+            Launch();
             Assert.True(Host.RunUntil(() => MapBase.ins != null && MapBase.ins.cfgLevel > 0, 8f), "the first level did not load");
             // The first level's start comes 0.1 s after it loads; a level loaded before then would be started twice.
             Host.RunSeconds(0.2f);
@@ -72,7 +69,7 @@ namespace Tests.Levels
 
         protected static bool InTalkRow(string row, string key) => TalkTemplate.Tem(row).talk.Split(';').Contains(key);
 
-        public new void Dispose()
+        public override void Dispose()
         {
             MsgHandle.Remove(Define.Msg.Show_Guid, listener);
             MsgHandle.Remove(Define.Msg.Show_Talk_Tex, listener);
@@ -82,7 +79,7 @@ namespace Tests.Levels
     }
 
     /// <summary>Whole plays of a bubble-wrap day through the level flow, each sheet once.</summary>
-    public class BubblesPlayTests : BubblesHostTest, IDisposable
+    public class BubblesPlayTests : BubblesHostTest
     {
         [Theory]
         [InlineData(1001, "1001", 30)]   // a new player's first day
@@ -169,7 +166,7 @@ namespace Tests.Levels
     }
 
     /// <summary>The popping rules: one pop per bubble, one per frame, a press after the end, hits on anything else.</summary>
-    public class BubblesPopTests : BubblesHostTest, IDisposable
+    public class BubblesPopTests : BubblesHostTest
     {
         [Fact]
         public void A_sheet_of_30_ends_after_exactly_30_pops_and_later_presses_do_nothing()
@@ -306,7 +303,7 @@ namespace Tests.Levels
     }
 
     /// <summary>The window's speech bubble.</summary>
-    public class BubblesViewTests : BubblesHostTest, IDisposable
+    public class BubblesViewTests : BubblesHostTest
     {
         [Fact]
         public void An_empty_talk_only_resizes_the_bubble_and_keeps_the_running_3_s()
@@ -347,7 +344,7 @@ namespace Tests.Levels
     }
 
     /// <summary>The level, sheet and window templates hold what the code names.</summary>
-    public class BubblesContentTests : BubblesHostTest, IDisposable
+    public class BubblesContentTests : BubblesHostTest
     {
         [Fact]
         public void The_level_template_has_every_child_the_level_binds_and_no_collider()
@@ -410,17 +407,16 @@ namespace Tests.Levels
     }
 
     /// <summary>The game's road through a bubble-wrap day: the house, START, the level, the level-won window, the next day.</summary>
-    public class BubblesRoadTests : BubblesHostTest, IDisposable
+    public class BubblesRoadTests : BubblesHostTest
     {
         [Fact]
         public void A_returning_player_starts_a_bubble_wrap_day_from_the_house_and_comes_back_to_the_next_day()
         {
             const int day = 1003;
-            File.WriteAllText(Path.Combine(Host.WritableFolder, ApplicationScene.MarkerFileName), "True");
+            WriteMarker("True");
             UserData.Single.currLevel = day;
             Bubbles.UseForLevel(day, "1002");
-            GameBoot.Start();
-            Host.Step();
+            Launch();
             Assert.True(Host.RunUntil(() => SceneManager.ActiveSceneIndex == (int)API.Scene.HomeScene && WindowOpen<HomeView>(), 10f), "no home window in the house");
             Assert.True(Host.Tap("HomeView/con/@begin"));
             Assert.True(Host.RunUntil(() => MapBase.ins is Bubbles b && b.currLevelTemplete != null, 20f), "START did not lead to the bubble-wrap day");

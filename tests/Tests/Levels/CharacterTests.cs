@@ -12,13 +12,6 @@ namespace Tests.Levels
     /// </summary>
     public class CharacterTests : IDisposable
     {
-        static readonly Lazy<string> repoAssets = new(() =>
-        {
-            for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-                if (File.Exists(Path.Combine(d.FullName, "Game.slnx"))) return Path.Combine(d.FullName, "assets");
-            throw new InvalidOperationException("repository root not found");
-        });
-
         readonly string temp = Path.Combine(Path.GetTempPath(), "characters-" + Guid.NewGuid().ToString("N"));
         readonly List<(LogLevel level, string text)> logged = new List<(LogLevel, string)>();
         readonly Action<LogLevel, string> sink;
@@ -26,7 +19,7 @@ namespace Tests.Levels
         public CharacterTests()
         {
             Runtime.Reset();
-            DataFolders.Configure(Path.Combine(temp, "data"), repoAssets.Value, Path.Combine(temp, "tmp"));
+            DataFolders.Configure(Path.Combine(temp, "data"), Repo.Assets, Path.Combine(temp, "tmp"));
             sink = (l, t) => { lock (logged) logged.Add((l, t)); };
             Log.AddSink(sink);
         }
@@ -46,9 +39,9 @@ namespace Tests.Levels
         {
             string copy = Path.Combine(temp, "assets");
             foreach (var dir in new[] { "Entities/Role", "Anim/Girl", "Anim/GirlSeated", "Anim/Boy", "Anim/BoySeated", "Skin" })
-                foreach (var f in Directory.EnumerateFiles(Path.Combine(repoAssets.Value, dir), "*", SearchOption.AllDirectories))
+                foreach (var f in Directory.EnumerateFiles(Path.Combine(Repo.Assets, dir), "*", SearchOption.AllDirectories))
                 {
-                    string rel = Path.GetRelativePath(repoAssets.Value, f);
+                    string rel = Path.GetRelativePath(Repo.Assets, f);
                     string to = Path.Combine(copy, rel);
                     Directory.CreateDirectory(Path.GetDirectoryName(to)!);
                     File.Copy(f, to);

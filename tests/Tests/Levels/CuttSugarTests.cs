@@ -20,9 +20,7 @@ namespace Tests.Levels
         /// <summary>Boots into the first level, then loads the given level number the way a retry does.</summary>
         protected CuttSugar StartSugar(int level)
         {
-            File.WriteAllText(Path.Combine(Host.WritableFolder, ApplicationScene.MarkerFileName), "True");
-            GameBoot.Start();
-            Host.Step();
+            LaunchPassed();
             Assert.True(Host.RunUntil(() => MapBase.ins != null, 8f), "the first level did not start");
             var old = MapBase.ins;
             UserData.Single.currLevel = level;
@@ -81,7 +79,7 @@ namespace Tests.Levels
 
         protected static Vector3 Centre(SceneObject piece) => CuttSugar.MeshCentre(piece);
 
-        public new void Dispose()
+        public override void Dispose()
         {
             Define.CutSugerFingerSpeed = speed;
             MsgHandle.Remove(Define.Msg.ShowOrHideRedLight, listener);
@@ -92,7 +90,7 @@ namespace Tests.Levels
     }
 
     /// <summary>Whole plays through the real flow for every row of the kind.</summary>
-    public class CuttSugarPlayTests : CuttSugarHostTest, IDisposable
+    public class CuttSugarPlayTests : CuttSugarHostTest
     {
         /// <summary>Level numbers whose configuration rows are of the sugar-disc kind.</summary>
         public static TheoryData<int> Levels()
@@ -160,7 +158,7 @@ namespace Tests.Levels
     }
 
     /// <summary>The carving rules: the 4 s allowance, the red light, the pieces, the trail, a release after the end.</summary>
-    public class CuttSugarCarvingTests : CuttSugarHostTest, IDisposable
+    public class CuttSugarCarvingTests : CuttSugarHostTest
     {
         [Theory]
         [InlineData(1.5f, false, false)]
@@ -312,7 +310,7 @@ namespace Tests.Levels
     }
 
     /// <summary>The window's bubble and hint.</summary>
-    public class CuttSugarViewTests : CuttSugarHostTest, IDisposable
+    public class CuttSugarViewTests : CuttSugarHostTest
     {
         [Fact]
         public void A_talk_while_the_window_is_hidden_is_dropped()
@@ -391,7 +389,7 @@ namespace Tests.Levels
     }
 
     /// <summary>The level, disc, window and effect templates hold what the code names.</summary>
-    public class CuttSugarContentTests : CuttSugarHostTest, IDisposable
+    public class CuttSugarContentTests : CuttSugarHostTest
     {
         [Fact]
         public void The_level_template_has_every_child_the_level_binds()
@@ -429,7 +427,6 @@ namespace Tests.Levels
         [MemberData(nameof(Discs))]
         public void Every_disc_of_the_table_has_its_path_pieces_and_toothpick(string key)
         {
-            using var host = new HeadlessHost(GameBoot.Configure, AssetsFolder);
             var t = Resources.Load<SceneObject>(CuttSugar.SugarFolder + key);
             Assert.True(t != null, "no disc " + key);
             var disc = SceneObject.Instantiate(t);
@@ -451,16 +448,6 @@ namespace Tests.Levels
                 Assert.Equal(CuttSugarPoint.NameFor(p.SceneObject.Name, p.cutdownPice != null, p.finishRightPice != null), p.SceneObject.Name));
             Assert.All(points.SelectMany(p => new[] { p.cutdownPice, p.finishRightPice }).Where(o => o != null),
                 o => Assert.NotNull(o.GetComponent<MeshFilter>()?.SharedMesh));
-        }
-
-        static string AssetsFolder
-        {
-            get
-            {
-                for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-                    if (File.Exists(Path.Combine(d.FullName, "Game.slnx"))) return Path.Combine(d.FullName, "assets");
-                throw new InvalidOperationException("repository root not found");
-            }
         }
 
         [Fact]

@@ -11,32 +11,15 @@ namespace Tests.Levels
     /// The real game booted headless over the real assets and driven into a face-drawing level through
     /// the level flow; records the talks and bar messages the level sends.
     /// </summary>
-    public abstract class GrimaceHostTest : IDisposable
+    public abstract class GrimaceHostTest : GameSession
     {
-        protected HeadlessHost Host;
-        protected readonly List<(LogLevel level, string text)> Logged = new List<(LogLevel, string)>();
         protected readonly List<string> GirlTalks = new List<string>();
         protected readonly List<string> SelfTalks = new List<string>();
         protected readonly List<float> Progress = new List<float>();
-        readonly Action<LogLevel, string> sink;
         int startedAt;
         readonly object listener = new object();
-        readonly Func<Reachability> previousReachability = Application.ReachabilitySource;
 
-        protected GrimaceHostTest()
-        {
-            sink = (l, t) => { lock (Logged) Logged.Add((l, t)); };
-            Log.AddSink(sink);
-            Application.ReachabilitySource = () => Reachability.NotReachable;
-            Host = new HeadlessHost(GameBoot.Configure);
-        }
-
-        public virtual void Dispose()
-        {
-            Host.Dispose();
-            Log.RemoveSink(sink);
-            Application.ReachabilitySource = previousReachability;
-        }
+        protected GrimaceHostTest() : base(Reachability.NotReachable) { }
 
         protected Grimace Level => MapBase.ins as Grimace;
         protected GrimaceMainView View => UiHandle.GetWindow<GrimaceMainView>();
@@ -44,10 +27,9 @@ namespace Tests.Levels
         /// <summary>Launches the game (with the given preferences file, if any), then enters the level through the flow.</summary>
         protected Grimace Enter(int level, string prefsJson = null)
         {
-            File.WriteAllText(Path.Combine(Host.WritableFolder, ApplicationScene.MarkerFileName), "True");
+            WriteMarker("True");
             if (prefsJson != null) File.WriteAllText(Path.Combine(Host.WritableFolder, Prefs.FileName), prefsJson);
-            GameBoot.Start();
-            Host.Step();
+            Launch();
             Assert.True(Host.RunUntil(() => Logged.Any(l => l.text == API.LaunchLogLine), 8f), "the game did not launch");
             Assert.True(Host.RunUntil(() => SceneManager.ActiveSceneIndex == (int)API.Scene.GameScene, 5f), "no game scene");
             Host.RunSeconds(0.5f);
@@ -359,12 +341,10 @@ namespace Tests.Levels
             Prefs.Save();
             using var saved = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Prefs.FilePath));
             string prefs = "{\"" + Grimace.GuidePrefKey + "\": " + saved.RootElement.GetProperty(Grimace.GuidePrefKey).GetRawText() + "}";
-            Host.Dispose();
-            Logged.Clear();
+            Restart();
             GirlTalks.Clear();
             SelfTalks.Clear();
             Progress.Clear();
-            Host = new HeadlessHost(GameBoot.Configure);
             Enter(1024, prefs);
             RunToDrawing();
             Assert.Null(View.node.guideAnimator);

@@ -42,35 +42,16 @@ namespace Tests.Levels
     }
 
     /// <summary>The real game booted headless over the repository's assets, up to a level of the guessing kind.</summary>
-    public abstract class GuessHostTest : IDisposable
+    public abstract class GuessHostTest : GameSession
     {
-        protected readonly HeadlessHost Host;
-        protected readonly List<(LogLevel level, string text)> Logged = new List<(LogLevel, string)>();
         protected readonly List<(string key, Vector3 at)> Talks = new List<(string, Vector3)>();
         protected readonly List<bool> Evil = new List<bool>();
-        readonly Action<LogLevel, string> sink;
         readonly object owner = new object();
-
-        static readonly Lazy<string> assets = new(() =>
-        {
-            for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-                if (File.Exists(Path.Combine(d.FullName, "Game.slnx"))) return Path.Combine(d.FullName, "assets");
-            throw new InvalidOperationException("repository root not found");
-        });
-
-        protected GuessHostTest()
-        {
-            sink = (l, t) => { lock (Logged) Logged.Add((l, t)); };
-            Log.AddSink(sink);
-            Host = new HeadlessHost(GameBoot.Configure, assets.Value);
-        }
 
         /// <summary>Boots a new player into the first level, then replays the given level the way a retry does.</summary>
         protected Guess StartLevel(int level, Random random = null)
         {
-            File.WriteAllText(Path.Combine(Host.WritableFolder, ApplicationScene.MarkerFileName), "True");
-            GameBoot.Start();
-            Host.Step();
+            LaunchPassed();
             Assert.True(Host.RunUntil(() => MapBase.ins is Guess g && g.currLevelTemplete != null, 8f), "the first level did not start");
             if (random != null) Rand.Use(random);
             if (level != API.FirstLevel || random != null)
@@ -95,26 +76,17 @@ namespace Tests.Levels
 
         protected static Transform Food(Guess g, int i) => LevelPlayer.Food(g, i);
 
-        protected void WaitForFoods(Guess g) => new LevelPlayer(Host).WaitForFoods(g);
+        protected void WaitForFoods(Guess g) => Player.WaitForFoods(g);
 
-        protected void DragOntoPlate(Guess g, Transform food) => new LevelPlayer(Host).DragOntoPlate(g, food);
+        protected void DragOntoPlate(Guess g, Transform food) => Player.DragOntoPlate(g, food);
 
         protected MainView View => UiHandle.GetWindow<MainView>();
 
-        protected List<string> Errors()
-        {
-            // The start-up's own log of the login answer is not a fault of this level.
-            lock (Logged) return Logged.Where(l => l.level == LogLevel.Error && !l.text.StartsWith("甜橙小火箭:", StringComparison.Ordinal))
-                                       .Select(l => l.text).ToList();
-        }
-
-        public void Dispose()
+        public override void Dispose()
         {
             MsgHandle.Remove(Define.Msg.TALK_By_StringTemplete, owner);
             MsgHandle.Remove(Define.Msg.ADD_EVIL, owner);
-            Host.Dispose();
-            Log.RemoveSink(sink);
-            Rand.Use(new Random());
+            base.Dispose();
         }
     }
 

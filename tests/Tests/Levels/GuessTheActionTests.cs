@@ -8,35 +8,16 @@ using TheGame;
 namespace Tests.Levels
 {
     /// <summary>The real game booted headless over the repository's assets, then moved to a charade level.</summary>
-    public abstract class CharadeHostTest : IDisposable
+    public abstract class CharadeHostTest : GameSession
     {
-        protected readonly HeadlessHost Host;
-        protected readonly List<(LogLevel level, string text)> Logged = new List<(LogLevel, string)>();
         protected readonly List<string> Talks = new List<string>();
         protected readonly List<string> OpeningTalks = new List<string>();
-        readonly Action<LogLevel, string> sink;
         readonly object owner = new object();
-
-        static readonly Lazy<string> assets = new(() =>
-        {
-            for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-                if (File.Exists(Path.Combine(d.FullName, "Game.slnx"))) return Path.Combine(d.FullName, "assets");
-            throw new InvalidOperationException("repository root not found");
-        });
-
-        protected CharadeHostTest()
-        {
-            sink = (l, t) => { lock (Logged) Logged.Add((l, t)); };
-            Log.AddSink(sink);
-            Host = new HeadlessHost(GameBoot.Configure, assets.Value);
-        }
 
         /// <summary>Boots a new player (who starts in the first level), then goes to the given level the way the flow does.</summary>
         protected void Boot()
         {
-            File.WriteAllText(Path.Combine(Host.WritableFolder, ApplicationScene.MarkerFileName), "True");
-            GameBoot.Start();
-            Host.Step();
+            LaunchPassed();
             Assert.True(Host.RunUntil(() => MapBase.ins is Guess g && g.currLevelTemplete != null, 8f), "the first level did not start");
             MsgHandle.Add<string, Vector3>(Define.Msg.TALK_By_StringTemplete, (k, _) => Talks.Add(k), owner);
             MsgHandle.Add<string, Vector3, float>(Define.Msg.TALK_By_StringTemplete_WithTime, (k, _, _) => OpeningTalks.Add(k), owner);
@@ -74,20 +55,11 @@ namespace Tests.Levels
 
         protected void Pick(int index) => Assert.True(Host.Tap("GuessTheActionView/@con/" + index.ToString(CultureInfo.InvariantCulture)), "button " + index + " could not be tapped");
 
-        protected List<string> Errors()
-        {
-            // The start-up's own log of the login answer is not a fault of this level.
-            lock (Logged) return Logged.Where(l => l.level == LogLevel.Error && !l.text.StartsWith("甜橙小火箭:", StringComparison.Ordinal))
-                                       .Select(l => l.text).ToList();
-        }
-
-        public virtual void Dispose()
+        public override void Dispose()
         {
             MsgHandle.Remove(Define.Msg.TALK_By_StringTemplete, owner);
             MsgHandle.Remove(Define.Msg.TALK_By_StringTemplete_WithTime, owner);
-            Host.Dispose();
-            Log.RemoveSink(sink);
-            Rand.Use(new Random());
+            base.Dispose();
         }
     }
 

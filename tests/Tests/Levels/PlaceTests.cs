@@ -22,34 +22,16 @@ namespace Tests.Levels
     /// The real game booted headless over the real assets and driven into a placing level through the
     /// level flow; records the talks, reactions and meter messages the level sends.
     /// </summary>
-    public abstract class PlaceHostTest : IDisposable
+    public abstract class PlaceHostTest : GameSession
     {
-        protected HeadlessHost Host;
-        protected readonly List<(LogLevel level, string text)> Logged = new List<(LogLevel, string)>();
         protected readonly List<string> StringTalks = new List<string>();
         protected readonly List<string> RowTalks = new List<string>();
         protected readonly List<string> SelfTalks = new List<string>();
         protected readonly List<bool> AddEvil = new List<bool>();
-        readonly Action<LogLevel, string> sink;
         int startedAt;
         readonly object listener = new object();
-        readonly Func<Reachability> previousReachability = Application.ReachabilitySource;
 
-        protected PlaceHostTest()
-        {
-            sink = (l, t) => { lock (Logged) Logged.Add((l, t)); };
-            Log.AddSink(sink);
-            Application.ReachabilitySource = () => Reachability.NotReachable;
-            Host = new HeadlessHost(GameBoot.Configure);
-        }
-
-        public virtual void Dispose()
-        {
-            Host.Dispose();
-            Log.RemoveSink(sink);
-            Application.ReachabilitySource = previousReachability;
-            Rand.Use(new Random());
-        }
+        protected PlaceHostTest() : base(Reachability.NotReachable) { }
 
         protected Place Level => MapBase.ins as Place;
         protected PlaceMainView View => UiHandle.GetWindow<PlaceMainView>();
@@ -57,9 +39,7 @@ namespace Tests.Levels
         /// <summary>Launches the game, then enters the level through the flow; her first choice is edible when herChoice is true.</summary>
         protected Place Enter(int level, bool? herChoice = null)
         {
-            File.WriteAllText(Path.Combine(Host.WritableFolder, ApplicationScene.MarkerFileName), "True");
-            GameBoot.Start();
-            Host.Step();
+            LaunchPassed();
             Assert.True(Host.RunUntil(() => Logged.Any(l => l.text == API.LaunchLogLine), 8f), "the game did not launch");
             // A new player is taken into the game scene and its first level; the test's level replaces it there.
             Assert.True(Host.RunUntil(() => SceneManager.ActiveSceneIndex == (int)API.Scene.GameScene, 5f), "no game scene");

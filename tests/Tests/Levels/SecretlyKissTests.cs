@@ -10,32 +10,20 @@ namespace Tests.Levels
     /// The real game booted headless and driven into a secret-kiss level through the level flow; the
     /// press area is held and stirred as a finger would, the father's looks are watched from outside.
     /// </summary>
-    public abstract class KissHostTest : IDisposable
+    public abstract class KissHostTest : GameSession
     {
         protected const string Area = "SecretlyKissView/@clickArea";
-        protected HeadlessHost Host;
-        protected readonly List<(LogLevel level, string text)> Logged = new List<(LogLevel, string)>();
         protected readonly List<(SecretlyKiss.Guid guid, bool show)> Hands = new List<(SecretlyKiss.Guid, bool)>();
         protected readonly List<string> RowTalks = new List<string>();
-        readonly Action<LogLevel, string> sink;
         readonly object listener = new object();
         int startedAt;
-        readonly Func<Reachability> previousReachability = Application.ReachabilitySource;
 
-        protected KissHostTest()
-        {
-            sink = (l, t) => { lock (Logged) Logged.Add((l, t)); };
-            Log.AddSink(sink);
-            Application.ReachabilitySource = () => Reachability.NotReachable;
-            Host = new HeadlessHost(GameBoot.Configure);
-        }
+        protected KissHostTest() : base(Reachability.NotReachable) { }
 
-        public virtual void Dispose()
+        public override void Dispose()
         {
             Time.Scale = 1f;
-            Host.Dispose();
-            Log.RemoveSink(sink);
-            Application.ReachabilitySource = previousReachability;
+            base.Dispose();
         }
 
         protected static SecretlyKiss Level => MapBase.ins as SecretlyKiss;
@@ -52,9 +40,7 @@ namespace Tests.Levels
         /// <summary>Launches the game and enters a level number through the flow; returns once play has begun.</summary>
         protected SecretlyKiss Enter(int level)
         {
-            File.WriteAllText(Path.Combine(Host.WritableFolder, ApplicationScene.MarkerFileName), "True");
-            GameBoot.Start();
-            Host.Step();
+            LaunchPassed();
             Assert.True(Host.RunUntil(() => Logged.Any(l => l.text == API.LaunchLogLine), 8f), "the game did not launch");
             Assert.True(Host.RunUntil(() => SceneManager.ActiveSceneIndex == (int)API.Scene.GameScene, 5f), "no game scene");
             Host.RunSeconds(0.5f);

@@ -8,27 +8,12 @@ using TheGame;
 namespace Tests.Levels
 {
     /// <summary>The real game booted headless over the repository's assets, for the shaking level.</summary>
-    public abstract class ShakeHostTest : IDisposable
+    public abstract class ShakeHostTest : GameSession
     {
-        protected readonly HeadlessHost Host;
-        protected readonly LevelPlayer Player;
-        protected readonly List<(LogLevel level, string text)> Logged = new List<(LogLevel, string)>();
-        readonly Action<LogLevel, string> sink;
-
-        static readonly Lazy<string> assets = new(() =>
-        {
-            for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-                if (File.Exists(Path.Combine(d.FullName, "Game.slnx"))) return Path.Combine(d.FullName, "assets");
-            throw new InvalidOperationException("repository root not found");
-        });
 
         protected ShakeHostTest()
         {
-            sink = (l, t) => { lock (Logged) Logged.Add((l, t)); };
-            Log.AddSink(sink);
-            Host = new HeadlessHost(GameBoot.Configure, assets.Value);
-            Player = new LevelPlayer(Host);
-            File.WriteAllText(Path.Combine(Host.WritableFolder, ApplicationScene.MarkerFileName), "True");
+            WriteMarker("True");
         }
 
         public static IEnumerable<object[]> Rows(bool newConf) =>
@@ -40,8 +25,7 @@ namespace Tests.Levels
         /// <summary>Boots a new player (straight into the first level), then loads the given level through the level flow.</summary>
         protected Shake StartLevel(int level)
         {
-            GameBoot.Start();
-            Host.Step();
+            Launch();
             Assert.True(Host.RunUntil(() => MapBase.ins != null && Persistence.viewType == 4, 8f), "the first level did not start");
             UserData.Single.currLevel = level;
             API.LoadNextLevel();
@@ -56,17 +40,6 @@ namespace Tests.Levels
             return s;
         }
 
-        protected List<string> Errors()
-        {
-            lock (Logged) return Logged.Where(l => l.level == LogLevel.Error && !l.text.StartsWith(ApplicationScene.LogPrefix, StringComparison.Ordinal))
-                                       .Select(l => l.text).ToList();
-        }
-
-        protected int Count(string line)
-        {
-            lock (Logged) return Logged.Count(l => l.text == line);
-        }
-
         protected static bool HasChildNamed(Transform t, string name)
         {
             for (int i = 0; i < t.ChildCount; i++)
@@ -74,11 +47,6 @@ namespace Tests.Levels
             return false;
         }
 
-        public virtual void Dispose()
-        {
-            Host.Dispose();
-            Log.RemoveSink(sink);
-        }
     }
 
     /// <summary>Every shaking row of the level set in use, played to the level-won window, the burst on either side.</summary>
@@ -169,8 +137,7 @@ namespace Tests.Levels
         public void Day_9_from_the_house_to_day_10(bool girlSoaked)
         {
             UserData.Single.currLevel = 1009;
-            GameBoot.Start();
-            Host.Step();
+            Launch();
             Assert.True(Host.RunUntil(() => ActiveScene == (int)API.Scene.HomeScene && Shown<HomeView>(), 10f), "no home window in the house");
             Assert.Equal("DAY 9", UiHandle.GetWindow<HomeView>().node.dayText.Value);
             Assert.True(Host.Tap("HomeView/con/@begin"));

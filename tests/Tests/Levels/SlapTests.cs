@@ -9,42 +9,21 @@ using VORLA;
 namespace Tests.Levels
 {
     /// <summary>The real game booted headless over the repository's assets, up to the slap level (day 10).</summary>
-    public abstract class SlapHostTest : IDisposable
+    public abstract class SlapHostTest : GameSession
     {
         public const int Day10 = 1010;
 
-        protected readonly HeadlessHost Host;
-        protected readonly LevelPlayer Player;
-        protected readonly List<(LogLevel level, string text)> Logged = new List<(LogLevel, string)>();
-        readonly Action<LogLevel, string> sink;
-
-        static readonly Lazy<string> assets = new(() =>
-        {
-            for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-                if (File.Exists(Path.Combine(d.FullName, "Game.slnx"))) return Path.Combine(d.FullName, "assets");
-            throw new InvalidOperationException("repository root not found");
-        });
-
-        protected SlapHostTest()
-        {
-            sink = (l, t) => { lock (Logged) Logged.Add((l, t)); };
-            Log.AddSink(sink);
-            Host = new HeadlessHost(GameBoot.Configure, assets.Value);
-            Player = new LevelPlayer(Host);
-        }
 
         /// <summary>The prepared trees: the files of their folder (the content tests hold the level template to the same list).</summary>
         public static IEnumerable<object[]> TreeNames() =>
-            Directory.GetFiles(Path.Combine(assets.Value, "Entities", "SlapTree"), "*" + DialogueTree.Extension)
+            Directory.GetFiles(Path.Combine(Repo.Assets, "Entities", "SlapTree"), "*" + DialogueTree.Extension)
                 .Select(f => Path.GetFileName(f)[..^DialogueTree.Extension.Length]).OrderBy(n => n, StringComparer.Ordinal)
                 .Select(n => new object[] { n });
 
         /// <summary>Boots a new player, then plays day 10 through the level flow; fix runs right after the level's start, before its tree.</summary>
         protected Slap StartLevel(Action<Slap> fix = null)
         {
-            File.WriteAllText(Path.Combine(Host.WritableFolder, ApplicationScene.MarkerFileName), "True");
-            GameBoot.Start();
-            Host.Step();
+            LaunchPassed();
             Assert.True(Host.RunUntil(() => MapBase.ins != null && Persistence.viewType == 4, 8f), "the first level did not start");
             UserData.Single.currLevel = Day10;
             API.LoadNextLevel(() => fix?.Invoke(Slap.Instance));
@@ -66,23 +45,11 @@ namespace Tests.Levels
 
         protected static DialogueRunner Running(Slap s) => s.treeController.Single(t => t.IsRunning || t.LastSuccess);
 
-        protected List<string> Errors()
-        {
-            lock (Logged) return Logged.Where(l => l.level == LogLevel.Error && !l.text.StartsWith(ApplicationScene.LogPrefix, StringComparison.Ordinal))
-                                       .Select(l => l.text).ToList();
-        }
-
         protected bool Said(string line)
         {
             lock (Logged) return Logged.Any(l => l.text == line);
         }
 
-        public void Dispose()
-        {
-            Host.Dispose();
-            Log.RemoveSink(sink);
-            Rand.Use(new Random());
-        }
     }
 
     /// <summary>The turns of the real level: the player's taps, the boy's durian look, what the level-won window gets.</summary>
@@ -231,7 +198,7 @@ namespace Tests.Levels
             // A returning player at day 10; the level's template keeps only this tree, so it is the one drawn.
             var template = Resources.Load<SceneObject>("Map/Slap").GetComponent<Slap>();
             template.treeController = new[] { template.treeController.Single(t => t.Tree.Name == tree) };
-            File.WriteAllText(Path.Combine(Host.WritableFolder, ApplicationScene.MarkerFileName), "True");
+            WriteMarker("True");
             UserData.Single.currLevel = Day10;
             GameBoot.Start();
 

@@ -11,32 +11,14 @@ namespace Tests.Levels
     /// The real game booted headless over the real assets and driven into a trading level through the
     /// level flow; goods are tapped in the window and the table buttons clicked through the level camera.
     /// </summary>
-    public abstract class TradeHostTest : IDisposable
+    public abstract class TradeHostTest : GameSession
     {
-        protected HeadlessHost Host;
-        protected readonly List<(LogLevel level, string text)> Logged = new List<(LogLevel, string)>();
         protected readonly List<string> RowTalks = new List<string>();
         protected readonly List<bool> Guides = new List<bool>();
-        readonly Action<LogLevel, string> sink;
         int startedAt;
         readonly object listener = new object();
-        readonly Func<Reachability> previousReachability = Application.ReachabilitySource;
 
-        protected TradeHostTest()
-        {
-            sink = (l, t) => { lock (Logged) Logged.Add((l, t)); };
-            Log.AddSink(sink);
-            Application.ReachabilitySource = () => Reachability.NotReachable;
-            Host = new HeadlessHost(GameBoot.Configure);
-        }
-
-        public virtual void Dispose()
-        {
-            Host.Dispose();
-            Log.RemoveSink(sink);
-            Application.ReachabilitySource = previousReachability;
-            Rand.Use(new Random());
-        }
+        protected TradeHostTest() : base(Reachability.NotReachable) { }
 
         protected static Trade Level => MapBase.ins as Trade;
         protected static TradeView View => UiHandle.GetWindow<TradeView>();
@@ -44,9 +26,7 @@ namespace Tests.Levels
         /// <summary>Launches the game, then enters the trading level through the flow and runs until the player may move.</summary>
         protected Trade Enter(int level, bool toPlayersTurn = true)
         {
-            File.WriteAllText(Path.Combine(Host.WritableFolder, ApplicationScene.MarkerFileName), "True");
-            GameBoot.Start();
-            Host.Step();
+            LaunchPassed();
             Assert.True(Host.RunUntil(() => Logged.Any(l => l.text == API.LaunchLogLine), 8f), "the game did not launch");
             Assert.True(Host.RunUntil(() => SceneManager.ActiveSceneIndex == (int)API.Scene.GameScene, 5f), "no game scene");
             Host.RunSeconds(0.5f);

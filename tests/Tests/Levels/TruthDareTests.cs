@@ -9,25 +9,8 @@ using VORLA;
 namespace Tests.Levels
 {
     /// <summary>The real game booted headless over the repository's assets, up to a truth-or-dare level.</summary>
-    public abstract class TruthDareHostTest : IDisposable
+    public abstract class TruthDareHostTest : GameSession
     {
-        protected readonly HeadlessHost Host;
-        protected readonly List<(LogLevel level, string text)> Logged = new List<(LogLevel, string)>();
-        readonly Action<LogLevel, string> sink;
-
-        static readonly Lazy<string> assets = new(() =>
-        {
-            for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-                if (File.Exists(Path.Combine(d.FullName, "Game.slnx"))) return Path.Combine(d.FullName, "assets");
-            throw new InvalidOperationException("repository root not found");
-        });
-
-        protected TruthDareHostTest()
-        {
-            sink = (l, t) => { lock (Logged) Logged.Add((l, t)); };
-            Log.AddSink(sink);
-            Host = new HeadlessHost(GameBoot.Configure, assets.Value);
-        }
 
         public static IEnumerable<object[]> Rows() =>
             LevelTemplate.Dic().Values.Where(r => r.type == 8).Select(r => new object[] { int.Parse(r.key.Split(':')[0], CultureInfo.InvariantCulture) });
@@ -35,9 +18,7 @@ namespace Tests.Levels
         /// <summary>Boots a new player, then plays the level through the level flow; afterStart runs right after the level's start, before the window's first frame.</summary>
         protected TruthDare StartLevel(int level, Action afterStart = null)
         {
-            File.WriteAllText(Path.Combine(Host.WritableFolder, ApplicationScene.MarkerFileName), "True");
-            GameBoot.Start();
-            Host.Step();
+            LaunchPassed();
             Assert.True(Host.RunUntil(() => MapBase.ins != null && Persistence.viewType == 4, 8f), "the first level did not start");
             UserData.Single.currLevel = level;
             API.LoadNextLevel(afterStart);
@@ -68,23 +49,11 @@ namespace Tests.Levels
             Host.Click(btn.GetComponent<RectTransform>().ScreenCenter());
         }
 
-        protected List<string> Errors()
-        {
-            lock (Logged) return Logged.Where(l => l.level == LogLevel.Error && !l.text.StartsWith("甜橙小火箭:", StringComparison.Ordinal))
-                                       .Select(l => l.text).ToList();
-        }
-
         protected bool Said(string line)
         {
             lock (Logged) return Logged.Any(l => l.text == line);
         }
 
-        public void Dispose()
-        {
-            Host.Dispose();
-            Log.RemoveSink(sink);
-            Rand.Use(new Random());
-        }
     }
 
     /// <summary>Every truth-or-dare row played from its start to the level-won window, truth and dare, first and last choice.</summary>

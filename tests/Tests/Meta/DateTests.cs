@@ -8,37 +8,16 @@ using Tests.Levels;
 namespace Tests.Meta
 {
     /// <summary>The real game booted headless over the repository's assets, the log and the bubble's talks captured.</summary>
-    public abstract class RealGameTest : IDisposable
+    public abstract class RealGameTest : GameSession
     {
-        protected readonly HeadlessHost Host;
-        protected readonly LevelPlayer Player;
-        protected readonly List<(LogLevel level, string text)> Logged = new List<(LogLevel, string)>();
         /// <summary>Talk keys and seconds of the timed talk-table talks (the cut-scenes' talk clips).</summary>
         protected readonly List<(string key, float seconds)> TableTalks = new List<(string, float)>();
-        readonly Action<LogLevel, string> sink;
         readonly object owner = new object();
-
-        static readonly Lazy<string> assets = new(() =>
-        {
-            for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-                if (File.Exists(Path.Combine(d.FullName, "Game.slnx"))) return Path.Combine(d.FullName, "assets");
-            throw new InvalidOperationException("repository root not found");
-        });
-
-        protected RealGameTest()
-        {
-            sink = (l, t) => { lock (Logged) Logged.Add((l, t)); };
-            Log.AddSink(sink);
-            Host = new HeadlessHost(GameBoot.Configure, assets.Value);
-            Player = new LevelPlayer(Host);
-        }
 
         /// <summary>Boots a new player (who starts in the first level) and listens to the timed talks.</summary>
         protected void Boot()
         {
-            File.WriteAllText(Path.Combine(Host.WritableFolder, ApplicationScene.MarkerFileName), "True");
-            GameBoot.Start();
-            Host.Step();
+            LaunchPassed();
             Assert.True(Host.RunUntil(() => MapBase.ins is Guess g && g.currLevelTemplete != null, 8f), "the first level did not start");
             MsgHandle.Add<string, Vector3, float>(Define.Msg.TALK_By_TalkTemplete_WithTime, (k, _, s) => TableTalks.Add((k, s)), owner);
         }
@@ -75,25 +54,16 @@ namespace Tests.Meta
 
         protected static bool InHouse => SceneManager.ActiveSceneIndex == (int)API.Scene.HomeScene && EngineObject.IsAlive(Home.Ins);
 
-        protected List<string> Errors()
-        {
-            // The start-up logs the platform's login answer on the error channel; that is not a fault.
-            lock (Logged) return Logged.Where(l => l.level == LogLevel.Error && !l.text.StartsWith(ApplicationScene.LogPrefix, StringComparison.Ordinal))
-                                       .Select(l => l.text).ToList();
-        }
-
         protected void NoErrors()
         {
             var errors = Errors();
             Assert.True(errors.Count == 0, "errors logged: " + string.Join(" | ", errors));
         }
 
-        public virtual void Dispose()
+        public override void Dispose()
         {
             MsgHandle.Remove(Define.Msg.TALK_By_TalkTemplete_WithTime, owner);
-            Host.Dispose();
-            Log.RemoveSink(sink);
-            Rand.Use(new Random());
+            base.Dispose();
         }
     }
 

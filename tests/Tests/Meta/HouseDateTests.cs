@@ -35,12 +35,6 @@ namespace Tests.Meta
 
         static bool Fading => UiHandle.GetWindow<MaskView>() is MaskView m && m.SceneObject.ActiveInHierarchy;
 
-        List<string> Errors()
-        {
-            lock (Logged)
-                return Logged.Where(l => l.level == LogLevel.Error && !l.text.Contains(RealNameService.LoginSucceeded)).Select(l => l.text).ToList();
-        }
-
         /// <summary>A pending date of configuration 1006 (staging 1001), started as a return to the house starts it.</summary>
         Home BeginDate()
         {

@@ -23,14 +23,6 @@ namespace Tests.Meta
             return home;
         }
 
-        List<string> Errors()
-        {
-            // The identity check reports its login on the error channel; that is not the house's.
-            lock (Logged)
-                return Logged.Where(l => l.level == LogLevel.Error && !l.text.Contains(RealNameService.LoginSucceeded))
-                    .Select(l => l.text).ToList();
-        }
-
         void NoErrors()
         {
             var errors = Errors();

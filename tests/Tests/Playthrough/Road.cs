@@ -11,60 +11,39 @@ namespace Tests.Playthrough
     /// a player does: each level won (or first lost and replayed) through its player verb, the level-won
     /// window left, the delivery signed, the house crossed and the next level started from it.
     /// </summary>
-    public sealed class Road : IDisposable
+    public sealed class Road : GameSession
     {
         const string Cells = "FurnitureView/Scroll/Viewport/Content/";
 
-        public readonly HeadlessHost Host;
-        readonly LevelPlayer player;
-        readonly List<(LogLevel level, string text)> logged = new List<(LogLevel, string)>();
-        readonly Action<LogLevel, string> sink;
-        readonly Func<Reachability> previousReachability = Application.ReachabilitySource;
         readonly Func<string, bool> previousOpener = WebPage.Opener;
         int leaves;
 
         /// <summary>Purchases made on the way, by furniture key.</summary>
         public readonly List<string> Bought = new List<string>();
 
-        public Road()
+        public Road() : base(Reachability.Reachable)
         {
-            sink = (l, t) => { lock (logged) logged.Add((l, t)); };
-            Log.AddSink(sink);
-            Application.ReachabilitySource = () => Reachability.Reachable;
             WebPage.Opener = _ => true;
-            Host = new HeadlessHost(GameBoot.Configure);
             // The game's draws (foods, goods, offers) from a seed, so every run plays the same road.
             Rand.Seed(61);
-            player = new LevelPlayer(Host);
         }
 
-        public void Dispose()
+        public override void Dispose()
         {
             Time.Scale = 1f;
-            Host.Dispose();
-            Rand.Use(new Random());
-            Log.RemoveSink(sink);
-            Application.ReachabilitySource = previousReachability;
+            base.Dispose();
             WebPage.Opener = previousOpener;
         }
 
         static UserData User => UserData.Single;
         static int ActiveScene => SceneManager.ActiveSceneIndex;
 
-        /// <summary>Error lines so far, less the start-up's echo of the platform's login answer.</summary>
-        public List<string> Errors()
-        {
-            lock (logged) return logged.Where(l => l.level == LogLevel.Error && !l.text.StartsWith(ApplicationScene.LogPrefix, StringComparison.Ordinal))
-                                       .Select(l => l.text).ToList();
-        }
-
-        bool Launched() { lock (logged) return logged.Any(l => l.text == API.LaunchLogLine); }
+        bool Launched() { lock (Logged) return Logged.Any(l => l.text == API.LaunchLogLine); }
 
         /// <summary>A new player: the consent panel's START, the loading bar, straight into the first level.</summary>
         public void BootNewPlayer()
         {
-            GameBoot.Start();
-            Host.Step();
+            Launch();
             Assert.NotNull(SceneObject.FindByName(ApplicationScene.ConsentPanelPath));
             Host.RunSeconds(1f);
             Assert.True(Host.Tap("YSCanvas/Panel/Start"), "the consent panel's START could not be tapped");
@@ -74,10 +53,9 @@ namespace Tests.Playthrough
         /// <summary>A returning player whose store is as a run up to that day left it: the house, then START.</summary>
         public void BootReturning(string prefsJson)
         {
-            File.WriteAllText(Path.Combine(Host.WritableFolder, ApplicationScene.MarkerFileName), "True");
+            WriteMarker("True");
             File.WriteAllText(Path.Combine(Host.WritableFolder, Prefs.FileName), prefsJson);
-            GameBoot.Start();
-            Host.Step();
+            Launch();
             Assert.True(Host.RunUntil(Launched, 5f), "the game did not launch");
             StartFromHouse(User.currLevel);
         }
@@ -95,16 +73,16 @@ namespace Tests.Playthrough
         {
             switch (level)
             {
-                case Guess g: player.PlayGuess(g); break;
-                case Place: player.PlayPlace(); break;
-                case Grimace g: player.PlayGrimace(g); break;
-                case CuttSugar c: player.PlayCuttSugar(c); break;
-                case SecretlyKiss k: player.PlaySecretlyKiss(k); break;
-                case GuessTheAction g: player.PlayGuessTheAction(g); break;
-                case TruthDare t: player.PlayTruthDare(t); break;
-                case Trade t: player.PlayTrade(t); break;
-                case Shake sh: player.PlayShake(sh); break;
-                case Slap sl: player.PlaySlap(sl); break;
+                case Guess g: Player.PlayGuess(g); break;
+                case Place: Player.PlayPlace(); break;
+                case Grimace g: Player.PlayGrimace(g); break;
+                case CuttSugar c: Player.PlayCuttSugar(c); break;
+                case SecretlyKiss k: Player.PlaySecretlyKiss(k); break;
+                case GuessTheAction g: Player.PlayGuessTheAction(g); break;
+                case TruthDare t: Player.PlayTruthDare(t); break;
+                case Trade t: Player.PlayTrade(t); break;
+                case Shake sh: Player.PlayShake(sh); break;
+                case Slap sl: Player.PlaySlap(sl); break;
                 default: Assert.Fail($"no player verb wins a {level.GetType().Name} level"); break;
             }
         }
@@ -114,10 +92,10 @@ namespace Tests.Playthrough
         {
             switch (level)
             {
-                case CuttSugar c: player.LoseCuttSugar(c); return true;
-                case SecretlyKiss k: player.LoseSecretlyKiss(k); return true;
-                case GuessTheAction g: player.LoseGuessTheAction(g); return true;
-                case Trade t: player.LoseTrade(t); return true;
+                case CuttSugar c: Player.LoseCuttSugar(c); return true;
+                case SecretlyKiss k: Player.LoseSecretlyKiss(k); return true;
+                case GuessTheAction g: Player.LoseGuessTheAction(g); return true;
+                case Trade t: Player.LoseTrade(t); return true;
                 default: return false;
             }
         }
@@ -133,7 +111,7 @@ namespace Tests.Playthrough
             if (loseFirst && Lose(map))
             {
                 Assert.Equal(level, User.currLevel);
-                player.Retry();
+                Player.Retry();
                 map = WaitForLevel(level);
             }
             Win(map);
@@ -150,7 +128,7 @@ namespace Tests.Playthrough
             var map = WaitForLevel(level);
             if (loseFirst && Lose(map))
             {
-                player.Retry();
+                Player.Retry();
                 map = WaitForLevel(level);
             }
             Win(map);
@@ -195,7 +173,7 @@ namespace Tests.Playthrough
         void SignTheDelivery()
         {
             Assert.True(Host.RunUntil(() => ActiveScene == (int)API.Scene.Express && LevelPlayer.WindowShown<ExpresView>(), 12f), "the delivery note did not come up");
-            player.Sign(Express.ins);
+            Player.Sign(Express.ins);
             Assert.True(Express.ins.hasHandle, "the stroke did not sign the note");
             Host.RunSeconds(ExpresView.DeclineDelay + 0.1f);
             Assert.True(Host.Tap("ExpresView/@noThanks"), "the delivery could not be declined");

@@ -25,7 +25,6 @@ namespace Tests.Screens
         /// <summary>Only for a hung host: on a loaded machine a long run of frames legitimately takes minutes.</summary>
         public const int TimeoutSeconds = 900;
 
-        static readonly Lazy<string> repoRoot = new(FindRepoRoot);
         static readonly Lazy<string> skipReason = new(FindSkipReason);
 
         /// <summary>Why screenshots cannot be taken here (null when they can).</summary>
@@ -212,7 +211,7 @@ namespace Tests.Screens
         /// <summary>The built dll of the program under src/NAME, in the tests' configuration when there is one.</summary>
         public static string FindProgramDll(string program)
         {
-            string root = repoRoot.Value;
+            string root = Repo.RootOrNull;
             if (root == null) return null;
             string bin = Path.Combine(root, "src", program, "bin");
             // Same configuration as the tests first (bin/<Configuration>/<tfm>/).
@@ -224,13 +223,6 @@ namespace Tests.Screens
             if (!Directory.Exists(bin)) return null;
             return Directory.GetFiles(bin, program + ".dll", SearchOption.AllDirectories)
                 .OrderByDescending(File.GetLastWriteTimeUtc).FirstOrDefault();
-        }
-
-        static string FindRepoRoot()
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-                if (File.Exists(Path.Combine(dir.FullName, "Game.slnx"))) return dir.FullName;
-            return null;
         }
 
         static string FindSkipReason()
