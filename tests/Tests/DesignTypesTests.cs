@@ -1,13 +1,11 @@
 using System.Reflection;
-using Xunit.Abstractions;
 
 namespace Tests
 {
     /// <summary>
     /// Every type and namespace the system's design names exists in the assemblies, so a rename or a
     /// lost file cannot quietly drop one. "A::B" is B nested in A (or B in the namespace A); a generic
-    /// "A<T>" must have that many type parameters. The pending set names types that are being built
-    /// right now: it is only reported, and folded into the main set once they have landed.
+    /// "A<T>" must have that many type parameters.
     /// </summary>
     public class DesignTypesTests
     {
@@ -19,77 +17,72 @@ namespace Tests
         static readonly string[] Types =
         {
             "AniEvent", "AntiAddictSystem", "API", "API::InfoType", "API::Scene", "AppendWatermarkInfo",
-            "ApplicationScene", "Appointment", "AppointmentTemplate", "AssetBundleDownloadHelper",
-            "AssetBundleHelper", "AssetBundleInfo", "AssetBundleManager", "AssetBundleManager::AssetBundleDelegates",
-            "AsyncSceneLoadOperation", "BaseDownloader", "BaseView", "BeginAni", "BeginDrag", "BetterList<T>",
-            "BufferPoolNodeList<T>", "ButtonEffect", "ButtonEffect::ButtonType", "ButtonSoundEffect",
-            "ButtonSoundEffect::ButtonType", "ButtonSoundEffect::UiType", "CameraController", "CameraData",
-            "CameraPoint", "ChartboostLevel", "Circle", "Click", "CollisionCheck", "Common", "ComponentSingleton<T>",
-            "Compress", "CRC32", "CryptUtils", "CryptUtils::EncryptType", "CryptUtils::LZMAThread",
-            "CryptUtils::MD5Thread", "CuttSugar", "CuttSugarModel", "CuttSugarPoint", "CuttSugarView", "Define",
-            "Define::GroupTest", "Define::Msg", "DeployTargetEnum", "Deselect", "DestroyByTime", "DialogBox", "Down",
-            "Drag", "DrawLayerAttribute", "DrawLayerExposed", "EndDrag", "EndView", "EndViewNode", "EngineHelper",
-            "EngineHelper::FloatIntUnion", "EngineHelper::Vector2Node", "EngineWebRequestDownloader", "ErrorCode",
-            "ErrorInfo", "Event2Base", "EventAppendWatermarkOver", "EventBase", "EventHandle", "EventHandle::Click",
-            "EventHandle::Down", "EventHandle::Drag", "EventHandle::Event2Base", "EventHandle::EventBase",
+            "ApplicationScene", "Appointment", "AppointmentBackView", "AppointmentSureView", "AppointmentTemplate",
+            "AppointmentView", "AssetBundleDownloadHelper", "AssetBundleHelper", "AssetBundleInfo",
+            "AssetBundleManager", "AssetBundleManager::AssetBundleDelegates", "AsyncSceneLoadOperation",
+            "BaseDownloader", "BaseView", "BeginAni", "BeginDrag", "BetterList<T>", "BottleControl", "Bubbles",
+            "BubblesView", "BufferPoolNodeList<T>", "ButtonEffect", "ButtonEffect::ButtonType", "ButtonSoundEffect",
+            "ButtonSoundEffect::ButtonType", "ButtonSoundEffect::UiType", "CameraClipAsset", "CameraClipBehaviour",
+            "CameraController", "CameraData", "CameraPoint", "CameraTrackBehaviour", "CameraTrackTrack",
+            "ChartboostLevel", "Circle", "Click", "CollisionCheck", "Common", "ComponentSingleton<T>", "Compress",
+            "CRC32", "CryptUtils", "CryptUtils::EncryptType", "CryptUtils::LZMAThread", "CryptUtils::MD5Thread",
+            "CutsceneClickResume", "CutsceneGrayScreenBehaviour", "CutsceneGrayScreenClip", "CutsceneOverBehaviour",
+            "CutsceneOverClip", "CutscenePauseBehaviour", "CutscenePauseClip", "CuttSugar", "CuttSugarModel",
+            "CuttSugarPoint", "CuttSugarView", "Define", "Define::GroupTest", "Define::Msg", "DeployTargetEnum",
+            "Deselect", "DestroyByTime", "DialogBox", "Down", "Drag", "DrawLayerAttribute", "DrawLayerExposed",
+            "EndDrag", "EndView", "EndViewNode", "EngineHelper", "EngineHelper::FloatIntUnion",
+            "EngineHelper::Vector2Node", "EngineWebRequestDownloader", "ErrorCode", "ErrorInfo", "Event2Base",
+            "EventAppendWatermarkOver", "EventBase", "EventHandle", "EventHandle::Click", "EventHandle::Down",
+            "EventHandle::Drag", "EventHandle::Event2Base", "EventHandle::EventBase",
             "EventHandle::EventBase::CallEff", "EventHandle::Up", "EventTriggerListener",
             "EventTriggerListener::VoidDelegate1", "ExitHover", "Express", "ExpressView", "ExpresView",
             "ExpresViewNode", "Extensions", "FavorView", "FileHelper", "FloatingGraphic", "FPS", "Furniture",
             "Furniture::Group", "FurnitureNulockView", "FurnitureTemplate", "FurnitureView", "GameLaunch",
-            "GameLoadingView", "GameoverView", "GameSetting", "GDPRConsentStatus", "GDPRTemplate", "GllobalDelegate",
-            "GllobalDelegate<T0,T1,T2>", "GllobalDelegate<T0,T1>", "GllobalDelegate<T0>", "GoldView",
-            "GoodsTemplate", "Grimace", "Grimace::UseMethodType", "GrimaceMainView", "GrimaceMainViewNode", "Guess",
-            "Guess::STA", "GuessTheAction", "GuessTheActionTemplate", "GuessTheActionView",
-            "GuessTheActionView::ItemNode", "GuessTheActionViewNode", "GZipOutputStreamWithName",
-            "GZipOutputStreamWithName::OutputState", "H5ChannelAds", "Home", "Home::AppointmentCutscene", "HomeView",
-            "HomeViewNode", "Hover", "HttpWebRequestDownloader", "IAssetRecordReader<READER_T,ASSET_T>", "INative",
-            "InterstitialLocation", "ItemTemplate", "keyValuePair", "LevelTemplate", "LevelView", "LevelView::Item",
-            "LiteSM", "LiteState", "LocalizatioTex", "LocalizatioTex3D", "Logger", "LoopLayoutGrid",
-            "LoopLayoutGrid::Corner", "LoopLayoutGrid::Match", "MainView", "MapBase", "Mark", "Mark::Type",
-            "MaskView", "MeshTool", "MeshTool::ExtrudeMethod", "MessageBox", "ModuTrack", "ModuTrack::LevelEndType",
-            "ModuTrack::ResourceSource", "ModuTrack::ResourceType", "MsgHandle", "MtAnimationNode", "MtLevelEndNode",
-            "MyWidget", "MyWidget::EvilPro", "MyWidget::EvilPro::Ani", "MyWidget::EvilPro::Type", "MyWidget::Mask",
-            "MyWidget::ProcessItem", "NetWorkUtils", "NetWorkUtils::ADDRESSFAM", "Node", "PageView", "PBase",
-            "Persistence", "Place", "Place::STA", "PlaceMainView", "Platform", "PlayingEffectInfo", "PointerDown",
-            "PointerUp", "QKCaptureHelper", "QKEngineHelper", "QKLibraryAssetBundle::BundleSceneManager",
-            "QKNativeAction", "QKNativeConstants", "RemoteConfig", "RequestInfo", "RequestStatus", "ResourceManager",
-            "ResourcesLoad", "ResourcesLoad::ResLoad", "ResourcesManager", "ResourcesManifest", "ResourcesPool",
-            "Role", "Role::STATE", "RoleAni", "RoleAni::Face", "RoleAnimatorTrigger", "RoutineExecutor",
-            "RoutineManager", "RoutineRunner", "RuntimeDebug", "RuntimeDebug::CommandPosEnum", "RZAdUtils",
-            "RZAdUtils::ChartboostLevel", "RZApplication", "RZApplication::MoreGameEvent", "RZChannelUtils",
-            "RZSound2D", "RZSound2D::PlayingEffectInfo", "SceneInfo", "SecretlyKiss",
-            "SecretlyKiss::AnimationFuseData", "SecretlyKiss::AnitionFuse", "SecretlyKiss::Guid",
-            "SecretlyKiss::State", "SecretlyKissView", "SecretlyKissViewNode", "Select", "SettingAsset",
-            "SettingAsset::WebResLoadFrom", "SettingReader", "SettingView", "SimpleBinarySerializer",
-            "SimpleJsonReader", "SimpleJsonWriter", "Singleton<T>", "SkinNulockView", "SkinRTT", "SkinShowView",
-            "SkinTemplate", "SkinView", "SoundBaseInfo", "SoundTemplate", "StaticUtils", "StringsTemplate", "Submit",
-            "TalkTemplate", "TalkView", "TestMessageBox", "Timer", "TimeRecord", "TimerHandle", "TipRewardView",
+            "GameLoadingView", "GameoverView", "GameSetting", "GDPRConsentStatus", "GDPRTemplate",
+            "GllobalDelegate", "GllobalDelegate<T0,T1,T2>", "GllobalDelegate<T0,T1>", "GllobalDelegate<T0>",
+            "GoldView", "GoodsTemplate", "Grimace", "Grimace::UseMethodType", "GrimaceMainView",
+            "GrimaceMainViewNode", "Guess", "Guess::STA", "GuessTheAction", "GuessTheActionTemplate",
+            "GuessTheActionView", "GuessTheActionView::ItemNode", "GuessTheActionViewNode",
+            "GZipOutputStreamWithName", "GZipOutputStreamWithName::OutputState", "H5ChannelAds", "Home",
+            "Home::AppointmentCutscene", "HomeView", "HomeViewNode", "Hover", "HttpWebRequestDownloader",
+            "IAssetRecordReader<READER_T,ASSET_T>", "INative", "InterstitialLocation", "ItemTemplate",
+            "keyValuePair", "LevelTemplate", "LevelView", "LevelView::Item", "LiteSM", "LiteState",
+            "LocalizatioTex", "LocalizatioTex3D", "Logger", "LoopLayoutGrid", "LoopLayoutGrid::Corner",
+            "LoopLayoutGrid::Match", "MainView", "MapBase", "Mark", "Mark::Type", "MaskView", "MeshTool",
+            "MeshTool::ExtrudeMethod", "MessageBox", "ModuTrack", "ModuTrack::LevelEndType",
+            "ModuTrack::ResourceSource", "ModuTrack::ResourceType", "MsgHandle", "MtAnimationNode",
+            "MtLevelEndNode", "MyWidget", "MyWidget::EvilPro", "MyWidget::EvilPro::Ani", "MyWidget::EvilPro::Type",
+            "MyWidget::Mask", "MyWidget::ProcessItem", "NetWorkUtils", "NetWorkUtils::ADDRESSFAM", "Node",
+            "PageView", "PBase", "Persistence", "Place", "Place::STA", "PlaceMainView", "Platform", "PlayerControl",
+            "PlayingEffectInfo", "PointerDown", "PointerUp", "QKCaptureHelper", "QKEngineHelper",
+            "QKLibraryAssetBundle::BundleSceneManager", "QKNativeAction", "QKNativeConstants", "RemoteConfig",
+            "RequestInfo", "RequestStatus", "ResourceManager", "ResourcesLoad", "ResourcesLoad::ResLoad",
+            "ResourcesManager", "ResourcesManifest", "ResourcesPool", "RigAnimatorBehaviour", "RigAnimatorClip",
+            "RigAnimatorMixBehaviour", "RigAnimatorTrack", "Role", "Role::STATE", "RoleAni", "RoleAni::Face",
+            "RoleAnimatorTrigger", "RoutineExecutor", "RoutineManager", "RoutineRunner", "RuntimeDebug",
+            "RuntimeDebug::CommandPosEnum", "RZAdUtils", "RZAdUtils::ChartboostLevel", "RZApplication",
+            "RZApplication::MoreGameEvent", "RZChannelUtils", "RZSound2D", "RZSound2D::PlayingEffectInfo",
+            "SceneInfo", "SecretlyKiss", "SecretlyKiss::AnimationFuseData", "SecretlyKiss::AnitionFuse",
+            "SecretlyKiss::Guid", "SecretlyKiss::State", "SecretlyKissView", "SecretlyKissViewNode", "Select",
+            "SettingAsset", "SettingAsset::WebResLoadFrom", "SettingReader", "SettingView", "Shake",
+            "ShakeMainView", "ShakeMainViewNode", "SimpleBinarySerializer", "SimpleJsonReader", "SimpleJsonWriter",
+            "Singleton<T>", "SkinNulockView", "SkinRTT", "SkinShowView", "SkinTemplate", "SkinView", "Slap",
+            "Slap::EItemType", "Slap::SlapItem", "SlapDialog", "SlapFinishNode", "SlapPaper", "SlapReaction",
+            "SlapReaction::ReactionPair", "SlapSelectPaperNode", "SlapView", "SoundBaseInfo", "SoundTemplate",
+            "StaticUtils", "StringsTemplate", "Submit", "TalkTemplate", "TalkView", "TestMessageBox", "Timer",
+            "TimeRecord", "TimerHandle", "TipRewardView", "TrackAssets", "TrackAssets::Type", "TrackBehaver",
             "Trade", "TradeAITemplate", "TradeRole", "TradeRole::Operate", "TradeView", "TriggerCheck", "TruthDare",
             "TruthDareBottle", "TruthDareCameraTween", "TruthDareChoiceNode", "TruthDareChoiceNode::Choice",
             "TruthDareDialog", "TruthDareEffect", "TruthDareFinishNode", "TruthDareModeNode", "TruthDareView",
-            "TweenCurveUtils", "UiAtlas", "UiAtlas::AtlasType", "UiEventRelay", "UiEventRelay::EventParam<T>",
-            "UiHandle", "UImove", "Up", "Updater", "URLVerifier", "UserData", "UserData::FurnitureData",
-            "UserData::KEY", "Uti", "Util", "Utils", "viewchange", "Voice", "WaitUntilSceneIsReady",
-            "WebRequestDownload", "WebRequestDownload::ContentDownload",
+            "Tuse", "TweenCurveUtils", "UiAtlas", "UiAtlas::AtlasType", "UiEventRelay",
+            "UiEventRelay::EventParam<T>", "UiHandle", "UImove", "Up", "Updater", "URLVerifier", "UserData",
+            "UserData::FurnitureData", "UserData::KEY", "Uti", "Util", "Utils", "viewchange", "Voice",
+            "WaitUntilSceneIsReady", "WebRequestDownload", "WebRequestDownload::ContentDownload",
             "WebRequestDownload::ContentDownload::ContentStateEnum", "WebRequestDownload::ErrorCodeEnum",
             "WebRequestDownload::WaitForWebRequestDownload", "WebRequestDownloadTest", "WebRequestExtensions",
             "Widget", "Widget::Effect", "YSui", "ZipHelper",
         };
 
-        static readonly string[] Pending =
-        {
-            "AppointmentBackView", "AppointmentSureView", "AppointmentView", "BottleControl", "Bubbles",
-            "BubblesView", "CameraClipAsset", "CameraClipBehaviour", "CameraTrackBehaviour", "CameraTrackTrack",
-            "CutsceneClickResume", "CutsceneGrayScreenBehaviour", "CutsceneGrayScreenClip", "CutsceneOverBehaviour",
-            "CutsceneOverClip", "CutscenePauseBehaviour", "CutscenePauseClip", "PlayerControl",
-            "RigAnimatorBehaviour", "RigAnimatorClip", "RigAnimatorMixBehaviour", "RigAnimatorTrack", "Shake",
-            "ShakeMainView", "ShakeMainViewNode", "Slap", "Slap::EItemType", "Slap::SlapItem", "SlapDialog",
-            "SlapFinishNode", "SlapPaper", "SlapReaction", "SlapReaction::ReactionPair", "SlapSelectPaperNode",
-            "SlapView", "TrackAssets", "TrackAssets::Type", "TrackBehaver", "Tuse",
-        };
-
-        readonly ITestOutputHelper output;
-        public DesignTypesTests(ITestOutputHelper output) => this.output = output;
 
         static readonly Lazy<Type[]> all = new(() =>
             new[] { typeof(Engine.Runtime).Assembly, typeof(TheGame.GameBoot).Assembly, typeof(Desktop.Shell).Assembly }
@@ -155,20 +148,11 @@ namespace Tests
         public void The_lists_hold_each_name_once_and_the_checker_tells_a_missing_one()
         {
             Assert.Equal(Types.Length, Types.Distinct().Count());
-            Assert.Empty(Types.Intersect(Pending));
             Assert.False(Exists("NoSuchTypeAnywhere"));
             Assert.False(Exists("EventHandle::NoSuchRelay"));
             Assert.False(Exists("BetterList<A,B>"));
             Assert.True(Exists("EventHandle::Click"));
         }
 
-        [Fact]
-        public void Pending_types_are_reported()
-        {
-            var here = Pending.Where(Exists).ToList();
-            var notYet = Pending.Where(n => !Exists(n)).ToList();
-            output.WriteLine($"pending types present now ({here.Count}), to fold into the main list: {string.Join(", ", here)}");
-            output.WriteLine($"pending types not built yet ({notYet.Count}): {string.Join(", ", notYet)}");
-        }
     }
 }
