@@ -41,3 +41,30 @@ def empty(name, pos=(0, 0, 0), rot=None, scale=None, children=None, components=N
         o["children"] = children
     o.update(extra)
     return o
+
+
+# ---- UI
+
+INK = "#5B4A6B"          # the windows' body text
+PLATE = "#FFF7F0EE"      # a soft cream plate under text that lies over the scene
+PANEL = "UI/Texture/Common/panel"
+READABLE = 56            # the game's smallest font size on the 1080-wide canvas
+
+
+def rect(amin, amax, pos, size, pivot=(0.5, 0.5)):
+    return {"$type": "RectTransform", "anchorMin": list(amin), "anchorMax": list(amax), "pivot": list(pivot),
+            "anchoredPosition": list(pos), "sizeDelta": list(size)}
+
+
+def hint(name, value, key, amin, amax, pos, size, pivot=(0.5, 0.5), color=INK, plate=PLATE, largest=60):
+    """A hint over the scene: its text on a soft plate, so it reads whatever lies behind it. The text
+    keeps to one line of the plate, shrinking toward the readable size when a language runs long."""
+    label = {"$type": "Text", "value": value, "fontSize": largest, "color": color, "alignment": "MiddleCenter",
+             "bestFit": True, "minFontSize": READABLE, "maxFontSize": largest, "raycastTarget": False}
+    text_components = [rect((0, 0), (1, 1), (0, 0), (-36, -8)), label]
+    if key:
+        text_components.append({"$type": "TheGame.LocalizatioTex", "stringID": key})
+    return {"name": name, "layer": 5,
+            "components": [rect(amin, amax, pos, size, pivot),
+                           {"$type": "Image", "color": plate, "raycastTarget": False, "sprite": {"asset": PANEL}, "type": "Sliced"}],
+            "children": [{"name": "Text", "layer": 5, "components": text_components}]}

@@ -326,12 +326,13 @@ def make_window():
                      {"$type": "TheGame.ButtonSoundEffect"}], [
             label("CLAIM", 76, "#FFFFFF", "10094"),
         ], active=False),
+        # A soft plate, so the decline reads over the floor of the scene.
         ui("@noThanks", [rect((0.5, 0), (0.5, 0), (0, 150), (520, 110)),
-                         image("#FFFFFF", raycast=True),
-                         {"$type": "Button", "normalColor": "#FFF7F000", "highlightedColor": "#FFF7F000", "pressedColor": "#FFF7F000"},
+                         image("#FFFFFF", "UI/Texture/Common/panel", sliced=True, raycast=True),
+                         {"$type": "Button", "normalColor": "#FFF7F0EE", "highlightedColor": "#FFF7F0EE", "pressedColor": "#FFF7F0EE"},
                          {"$type": "TheGame.ButtonEffect"},
                          {"$type": "TheGame.ButtonSoundEffect"}], [
-            label("No, thanks", 54, "#7E6E8E", "10096"),
+            label("No, thanks", 56, "#6E5F80", "10096"),
         ], active=False),
     ]
     window = {

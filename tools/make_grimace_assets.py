@@ -393,7 +393,7 @@ def make_window():
         # Button faces stay white: the press effect whitens images, so the colour lives in the Button.
         ui("@sureBtn", [rect((0.5, 0), (0.5, 0), (0, 150), (460, 160)),
                         image("#FFFFFF", panel, sliced=True, raycast=True),
-                        {"$type": "Button", "normalColor": "#8FCB9B", "highlightedColor": "#8FCB9B", "pressedColor": "#8FCB9B"},
+                        {"$type": "Button", "normalColor": "#5FBF92", "highlightedColor": "#5FBF92", "pressedColor": "#5FBF92"},
                         {"$type": "TheGame.ButtonEffect"},
                         {"$type": "TheGame.ButtonSoundEffect"}], [
             ui("Text", [rect((0, 0), (1, 1))] + text("OK", 76, "#FFFFFF", "10115")),

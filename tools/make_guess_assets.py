@@ -11,6 +11,9 @@ import os
 import subprocess
 import sys
 
+sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
+from assetjson import hint  # noqa: E402
+
 ROOT = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "assets")
 
 # The girl's template, published by the characters' work; a stand-in is nested until it exists.
@@ -503,14 +506,12 @@ def make_main_view():
             ui("shouzhi_zuo", [rect((0.5, 0.5), (0.5, 0.5), (-313, -345), (150, 150)),
                                image("#FFFFFF", "UI/Texture/Guess/finger"),
                                {"$type": "ClipPlayer", "clip": {"asset": "UI/Anim/MainView/finger"}}], [
-                ui("Hint", [rect((0.5, 0), (0.5, 0), (150, -20), (520, 90), pivot=(0.5, 1))]
-                   + text("Drag the food onto the plate", 46, ink, key="10132")),
+                hint("Hint", "Drag the food onto the plate", "10132", (0.5, 0), (0.5, 0), (170, -16), (740, 100), pivot=(0.5, 1)),
             ], active=False),
             ui("shouzhi_you", [rect((0.5, 0.5), (0.5, 0.5), (313, -345), (150, 150)),
                                image("#FFFFFF", "UI/Texture/Guess/finger"),
                                {"$type": "ClipPlayer", "clip": {"asset": "UI/Anim/MainView/finger"}}], [
-                ui("Hint", [rect((0.5, 0), (0.5, 0), (-150, -20), (520, 90), pivot=(0.5, 1))]
-                   + text("Drag the food onto the plate", 46, ink, key="10132")),
+                hint("Hint", "Drag the food onto the plate", "10132", (0.5, 0), (0.5, 0), (-170, -16), (740, 100), pivot=(0.5, 1)),
             ], active=False),
         ],
     }

@@ -13,6 +13,9 @@ import os
 import subprocess
 import sys
 
+sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
+from assetjson import hint, PLATE  # noqa: E402
+
 ROOT = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "assets")
 FOLDER = "Map/SecretlyKiss/"
 INK = "#5B4A6B"
@@ -495,12 +498,14 @@ def ui(name, components, children=None, active=True):
     return o
 
 
-def hand(name, pos, clip, hint, extra=None):
-    kids = [ui("Hint", [rect((0.5, 0), (0.5, 0), (0, -30), (560, 90), pivot=(0.5, 1)), text(hint, 48, INK)])]
+def hand(name, pos, clip, hint_text, key, extra=None):
+    """A teaching hand: the hand picture moves (its clip), the hint under it stays put on its plate."""
+    kids = [ui("Finger", [rect((0.5, 0.5), (0.5, 0.5), (0, 0), (170, 170)), image("#FFFFFF", "UI/Texture/SecretlyKiss/hand"),
+                          {"$type": "ClipPlayer", "clip": {"asset": "UI/Anim/SecretlyKissView/" + clip}}]),
+            hint("Hint", hint_text, key, (0.5, 0), (0.5, 0), (0, -40), (900, 100), pivot=(0.5, 1))]
     if extra:
         kids.insert(0, extra)
-    return ui(name, [rect((0.5, 0.5), (0.5, 0.5), pos, (170, 170)), image("#FFFFFF", "UI/Texture/SecretlyKiss/hand"),
-                     {"$type": "ClipPlayer", "clip": {"asset": "UI/Anim/SecretlyKissView/" + clip}}], kids, active=False)
+    return ui(name, [rect((0.5, 0.5), (0.5, 0.5), pos, (170, 170))], kids, active=False)
 
 
 def make_view():
@@ -519,7 +524,8 @@ def make_view():
                 ui("Well", [rect((0, 0), (1, 1), (0, 0), (-26, -26)), image("#FFF3F6", star)]),
                 ui("@proImage", [rect((0, 0), (1, 1), (0, 0), (-26, -26)),
                                  image("#FF6F9C", star, type="Filled", fillMethod="Vertical", fillOrigin=0, fillAmount=0)]),
-                ui("@proText", [rect((0.5, 0), (0.5, 0), (0, -10), (260, 80), pivot=(0.5, 1)), text("0%", 60, INK)]),
+                ui("ProBg", [rect((0.5, 0), (0.5, 0), (0, -10), (220, 84), pivot=(0.5, 1)), image(PLATE, panel, sliced=True)]),
+                ui("@proText", [rect((0.5, 0), (0.5, 0), (0, -10), (220, 84), pivot=(0.5, 1)), text("0%", 60, INK)]),
             ]),
             # Hearts around the star while the progress rises.
             ui("@kissEff", [rect((0.5, 1), (0.5, 1), (0, -315), (420, 300)),
@@ -528,10 +534,10 @@ def make_view():
                 ui("HeartR", [rect((0.5, 0.5), (0.5, 0.5), (160, 60), (64, 64)), image("#FFB3CC", "UI/Texture/SecretlyKiss/heart")]),
                 ui("HeartT", [rect((0.5, 0.5), (0.5, 0.5), (130, -80), (50, 50)), image("#FF6F9C", "UI/Texture/SecretlyKiss/heart")]),
             ], active=False),
-            hand("@clickHand", (0, -520), "press", "Hold to kiss"),
-            hand("@moveHand", (0, -520), "wiggle", "Wiggle to kiss harder",
+            hand("@clickHand", (0, -500), "press", "Hold to kiss", "10123"),
+            hand("@moveHand", (0, -500), "wiggle", "Move your finger to kiss harder", "10124",
                  ui("Arrows", [rect((0.5, 1), (0.5, 1), (0, 40), (240, 90)), image("#FF8FB0", "UI/Texture/SecretlyKiss/arrows")])),
-            hand("@upHand", (0, -520), "lift", "Let go, quick!"),
+            hand("@upHand", (0, -500), "lift", "Let go when Dad looks!", "10125"),
         ],
     }
     write("UI/Prefab/SecretlyKissView.template.json", view,
@@ -543,11 +549,11 @@ def make_view():
     write("UI/Anim/SecretlyKissView/wiggle.anim.json", {
         "name": "wiggle", "length": 0.8, "loop": True,
         "curves": [{"path": "", "property": "anchoredPosition", "interpolation": "smooth",
-                    "keys": [[0, 0, -520], [0.2, -60, -520], [0.6, 60, -520], [0.8, 0, -520]]}]})
+                    "keys": [[0, 0, 0], [0.2, -60, 0], [0.6, 60, 0], [0.8, 0, 0]]}]})
     write("UI/Anim/SecretlyKissView/lift.anim.json", {
         "name": "lift", "length": 0.8, "loop": True,
         "curves": [{"path": "", "property": "anchoredPosition", "interpolation": "smooth",
-                    "keys": [[0, 0, -520], [0.4, 0, -430], [0.8, 0, -520]]}]})
+                    "keys": [[0, 0, 0], [0.4, 0, 90], [0.8, 0, 0]]}]})
     write("UI/Anim/SecretlyKissView/kissEff.anim.json", {
         "name": "kissEff", "length": 1.2, "loop": True,
         "curves": [{"path": "HeartL", "property": "anchoredPosition", "interpolation": "smooth",

@@ -11,6 +11,10 @@ Needs ImageMagick (convert) for the icons; the outputs are committed.
 import json
 import os
 import subprocess
+import sys
+
+sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
+from assetjson import hint  # noqa: E402
 
 ROOT = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "assets")
 INK = "#5B4A6B"
@@ -494,10 +498,11 @@ def make_view():
             ui("Answer", [rect((0.5, 0.5), (0.5, 0.5), (200, 560), (10, 10))]),
             ui("Answer2", [rect((0.5, 0.5), (0.5, 0.5), (160, 420), (10, 10))]),
             # The tutorial finger over the first good.
-            ui("shouzhi_zuo", [rect((0.5, 0), (0.5, 0), (-380, 40), (150, 150)), image("#FFFFFF", "UI/Texture/Guess/finger"),
-                               {"$type": "ClipPlayer", "clip": {"asset": "UI/Anim/TradeView/finger"}}], [
-                ui("Hint", [rect((0.5, 1), (0.5, 1), (300, 110), (560, 90), pivot=(0.5, 0))]
-                   + text("Tap a good to throw it", 46, INK)),
+            # The finger bobs over the first good; its hint stays put above the row, on a plate.
+            ui("shouzhi_zuo", [rect((0.5, 0), (0.5, 0), (-380, 40), (150, 150))], [
+                ui("Finger", [rect((0.5, 0.5), (0.5, 0.5), (0, 0), (150, 150)), image("#FFFFFF", "UI/Texture/Guess/finger"),
+                              {"$type": "ClipPlayer", "clip": {"asset": "UI/Anim/TradeView/finger"}}]),
+                hint("Hint", "Tap a good to throw it", None, (0.5, 1), (0.5, 1), (380, 200), (760, 100), pivot=(0.5, 0)),
             ], active=False),
         ],
     }
@@ -505,7 +510,7 @@ def make_view():
     write("UI/Anim/TradeView/finger.anim.json", {
         "name": "TradeViewFinger", "length": 1.2, "loop": True,
         "curves": [{"path": "", "property": "anchoredPosition", "interpolation": "smooth",
-                    "keys": [[0, -380, 40], [0.6, -380, 95], [1.2, -380, 40]]}],
+                    "keys": [[0, 0, 0], [0.6, 0, 55], [1.2, 0, 0]]}],
     })
     write("UI/Prefab/TradeView.template.json", view,
           "The trading level's HUD: day, price balance, the row of the player's goods, the girl's bubble anchors "

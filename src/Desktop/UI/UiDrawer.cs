@@ -212,6 +212,13 @@ namespace Desktop.UI
                 (int)MathF.Round(x1 - x0), (int)MathF.Round(y1 - y0));
         }
 
+        // Where the outline copies of a glyph go, as fractions of the outline width.
+        static readonly Vector2[] OutlineOffsets =
+        {
+            new Vector2(1, 0), new Vector2(-1, 0), new Vector2(0, 1), new Vector2(0, -1),
+            new Vector2(0.7f, 0.7f), new Vector2(-0.7f, 0.7f), new Vector2(0.7f, -0.7f), new Vector2(-0.7f, -0.7f),
+        };
+
         static void DrawText(Text text, float alpha)
         {
             var rt = text.Rect;
@@ -225,8 +232,20 @@ namespace Desktop.UI
             var c = text.Color;
             if (text.Material != null) c *= text.Material.Color;
             c.A *= alpha;
-            var tint = ToRay(c);
             Fonts.Require(layout.Text);
+            if (text.OutlineWidth > 0f)
+            {
+                var oc = text.OutlineColor;
+                oc.A *= c.A;
+                var otint = ToRay(oc);
+                float w = text.OutlineWidth * scale;
+                foreach (var o in OutlineOffsets) DrawGlyphs(text, layout, m, px, o * w, otint);
+            }
+            DrawGlyphs(text, layout, m, px, Vector2.Zero, ToRay(c));
+        }
+
+        static void DrawGlyphs(Text text, TextLayoutResult layout, Matrix4x4 m, float px, Vector2 offset, RColor tint)
+        {
             var font = Fonts.Main;
             var measurer = TextMetrics.Current;
             string s = layout.Text;
@@ -244,7 +263,7 @@ namespace Desktop.UI
                     if (cp == '\n' || cp == '\r') continue;
                     var p = Vector3.Transform(new Vector3(origin.X + cursor, top, 0), m);
                     if (cp != ' ' && cp != '\t')
-                        Raylib.DrawTextCodepoint(font, cp, new Vector2(ox + p.X, oy + oh - p.Y), px, tint);
+                        Raylib.DrawTextCodepoint(font, cp, new Vector2(ox + p.X + offset.X, oy + oh - p.Y - offset.Y), px, tint);
                     cursor += measurer.Advance(cp, layout.FontSize);
                 }
             }

@@ -172,9 +172,20 @@ namespace Engine.UI
     /// <summary>
     /// A string drawn in a rect with the UI font. Preferred width is the widest unwrapped line; preferred
     /// height is the wrapped height at the current width. Sizes are in canvas units.
+    /// Best fit shrinks a text that does not fit its rect: first to a single line, then wrapped, never
+    /// below <see cref="MinFontSize"/> nor below the readable floor. An outline (a colour and a width in
+    /// canvas units) keeps a text legible over a picture that varies.
     /// </summary>
     public sealed class Text : Graphic, ILayoutSource
     {
+        /// <summary>
+        /// The smallest size a text is drawn at, in canvas units (0: no floor). A game sets it once for
+        /// all its windows; <see cref="Decorative"/> texts (a letter on an icon) are exempt.
+        /// </summary>
+        public static float ReadableMinimum;
+
+        static Text() => Runtime.Resetting += () => ReadableMinimum = 0f;
+
         string value = "";
         public float FontSize = 40;
         public Align Alignment = Align.UpperLeft;
@@ -183,8 +194,20 @@ namespace Engine.UI
         public float LineSpacing = 1f;
         public bool BestFit;
         public float MinFontSize = 10, MaxFontSize = 40;
+        /// <summary>Part of a picture rather than something to read: the readable floor does not apply.</summary>
+        public bool Decorative;
+        /// <summary>Outline drawn around every glyph when its width (canvas units) is above 0.</summary>
+        public Color OutlineColor = Color.Black;
+        public float OutlineWidth;
         /// <summary>Font asset name; empty uses the shipped UI font.</summary>
         public string FontName = "";
+
+        // The last layout, reused while nothing it depends on changes (drawing asks every frame).
+        TextLayoutResult cached;
+        string cachedValue;
+        float cachedW, cachedH, cachedSize, cachedMin, cachedMax, cachedFloor, cachedSpacing;
+        bool cachedWrap, cachedBest, cachedTruncate;
+        ITextMeasurer cachedMeasurer;
 
         public string Value { get => value; set => this.value = value ?? ""; }
 
@@ -194,36 +217,70 @@ namespace Engine.UI
             set => HorizontalOverflow = value ? HorizontalOverflow.Wrap : HorizontalOverflow.Overflow;
         }
 
-        public float PreferredWidth => TextLayout.Layout(value, FontSize, 0, false, LineSpacing).Width;
+        /// <summary>The floor that applies to this text: the readable minimum unless it is decorative.</summary>
+        public float Floor => Decorative ? 0f : ReadableMinimum;
+
+        /// <summary>The font size before fitting: the set size, raised to the floor.</summary>
+        public float BaseSize => MathF.Max(FontSize, Floor);
+
+        public float PreferredWidth => TextLayout.Layout(value, BaseSize, 0, false, LineSpacing).Width;
 
         public float PreferredHeight => PreferredHeightFor(Rect?.Rect.Width ?? 0);
 
-        public float PreferredHeightFor(float width) => TextLayout.Layout(value, FontSize, width, Wrap, LineSpacing).Height;
+        public float PreferredHeightFor(float width) => TextLayout.Layout(value, BaseSize, width, Wrap, LineSpacing).Height;
 
         public LayoutSizes GetLayoutSizes(int axis, float widthHint) =>
             axis == 0 ? new LayoutSizes(0, PreferredWidth, 0) : new LayoutSizes(0, PreferredHeightFor(widthHint), 0);
 
-        /// <summary>Lines as drawn in the current rect (best fit shrinks the size until the text fits).</summary>
+        /// <summary>The size best fit settles on in a rect: the largest one at which the text fits.</summary>
+        public float FittedSize(float width, float height)
+        {
+            if (!BestFit) return BaseSize;
+            float floor = Floor;
+            float hi = MathF.Max(MathF.Max(MinFontSize, MaxFontSize), floor);
+            float lo = MathF.Max(1, MathF.Max(MathF.Min(MinFontSize, MaxFontSize), floor));
+            // A single line at a readable size reads better than the same words wrapped small.
+            for (float size = hi; size >= lo; size -= 1f)
+            {
+                var t = TextLayout.Layout(value, size, 0, false, LineSpacing);
+                if (t.Width <= width + 0.01f && t.Height <= height + 0.01f) return size;
+            }
+            if (Wrap)
+            {
+                for (float size = hi; size > lo; size -= 1f)
+                {
+                    var t = TextLayout.Layout(value, size, width, true, LineSpacing);
+                    if (t.Height <= height + 0.01f && t.Width <= width + 0.01f) return size;
+                }
+            }
+            return lo;
+        }
+
+        /// <summary>
+        /// Lines as drawn in the current rect (best fit shrinks the size until the text fits; truncation
+        /// drops the lines below the rect). Kept until the text, its size or its rect change.
+        /// </summary>
         public TextLayoutResult LayoutForRect()
         {
             var r = Rect?.Rect ?? default;
-            float size = FontSize;
-            if (BestFit)
-            {
-                float lo = Math.Max(1, Math.Min(MinFontSize, MaxFontSize)), hi = Math.Max(MinFontSize, MaxFontSize);
-                for (size = hi; size > lo; size -= 1f)
-                {
-                    var t = TextLayout.Layout(value, size, r.Width, Wrap, LineSpacing);
-                    if (t.Height <= r.Height + 0.01f && t.Width <= r.Width + 0.01f) break;
-                }
-                size = MathF.Max(size, lo);
-            }
+            var m = TextMetrics.Current;
+            bool truncate = VerticalOverflow == VerticalOverflow.Truncate;
+            if (cached != null && ReferenceEquals(cachedValue, value) && cachedW == r.Width && cachedH == r.Height &&
+                cachedSize == FontSize && cachedMin == MinFontSize && cachedMax == MaxFontSize && cachedFloor == Floor &&
+                cachedSpacing == LineSpacing && cachedWrap == Wrap && cachedBest == BestFit && cachedTruncate == truncate &&
+                ReferenceEquals(cachedMeasurer, m))
+                return cached;
+            float size = FittedSize(r.Width, r.Height);
             var res = TextLayout.Layout(value, size, r.Width, Wrap, LineSpacing);
-            if (VerticalOverflow == VerticalOverflow.Truncate && res.LineHeight > 0)
+            if (truncate && res.LineHeight > 0)
             {
                 int fit = Math.Max(0, (int)MathF.Floor((r.Height + 0.01f) / res.LineHeight));
                 if (res.Lines.Count > fit) res.Lines.RemoveRange(fit, res.Lines.Count - fit);
             }
+            cached = res;
+            cachedValue = value; cachedW = r.Width; cachedH = r.Height; cachedSize = FontSize; cachedMin = MinFontSize;
+            cachedMax = MaxFontSize; cachedFloor = Floor; cachedSpacing = LineSpacing; cachedWrap = Wrap; cachedBest = BestFit;
+            cachedTruncate = truncate; cachedMeasurer = m;
             return res;
         }
 

@@ -52,6 +52,9 @@ namespace TheGame
 
         static string nationa;
 
+        // A new run reads the language again.
+        static Define() => Engine.Runtime.Resetting += () => nationa = null;
+
         /// <summary>Nation code: the configured language's name in lower case ("english").</summary>
         public static string Nationa => nationa ??= NationCode(SafeLanguage());
 

@@ -15,6 +15,12 @@ namespace TheGame
         /// <summary>The stand-in build index of a run that starts at a level.</summary>
         public const int LevelStage = 1001;
 
+        /// <summary>
+        /// The smallest font size of the game's texts, in units of the 1080-wide canvas: capital letters
+        /// of the shipped font about 28 units tall. Windows may ask for more, never for less.
+        /// </summary>
+        public const float ReadableTextSize = 56f;
+
         /// <summary>Scene assets by build index (assets/Scenes/NAME.scene.json).</summary>
         static readonly (API.Scene index, string name)[] Scenes =
         {
@@ -26,6 +32,7 @@ namespace TheGame
 
         public static void Configure()
         {
+            Engine.UI.Text.ReadableMinimum = ReadableTextSize;
             foreach (var (index, name) in Scenes)
             {
                 string path = "Scenes/" + name;

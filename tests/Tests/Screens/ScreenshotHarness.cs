@@ -76,6 +76,7 @@ namespace Tests.Screens
                     run.ScreenshotPath = png;
                     run.Image = PngImage.Load(png);
                     output?.WriteLine($"{png}: {run.Image.Width}x{run.Image.Height}, {run.Image.DistinctColours()} sampled colours");
+                    WriteContactSheet();
                 }
                 return run;
             }
@@ -83,6 +84,41 @@ namespace Tests.Screens
             {
                 try { Directory.Delete(work, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             }
+        }
+
+        public const string ContactSheetName = "index.html";
+
+        /// <summary>
+        /// Rewrites the contact sheet of every screen saved so far: one HTML page with the PNGs of the
+        /// screens folder side by side, grouped by the first word of their names, so the whole game can be
+        /// looked at at once.
+        /// </summary>
+        public static void WriteContactSheet()
+        {
+            var names = Directory.GetFiles(ScreensFolder, "*.png").Select(Path.GetFileName).OrderBy(n => n, StringComparer.Ordinal).ToList();
+            var html = new StringBuilder();
+            html.Append("<!DOCTYPE html>\n<html><head><meta charset=\"utf-8\"><title>Every screen</title><style>")
+                .Append("body{font-family:sans-serif;background:#2b2530;color:#f4eef6;margin:16px}")
+                .Append("h2{font-size:16px;margin:18px 0 6px}figure{display:inline-block;margin:4px;text-align:center}")
+                .Append("img{width:180px;border:1px solid #554a5c}figcaption{font-size:11px;max-width:180px;word-wrap:break-word}")
+                .Append("</style></head><body>\n<h1>Every screen (").Append(names.Count).Append(")</h1>\n");
+            string group = null;
+            foreach (var n in names)
+            {
+                string g = n.Split('-', '_', '.')[0];
+                if (g != group)
+                {
+                    group = g;
+                    html.Append("<h2>").Append(System.Net.WebUtility.HtmlEncode(g)).Append("</h2>\n");
+                }
+                string e = System.Net.WebUtility.HtmlEncode(n);
+                html.Append("<figure><a href=\"").Append(e).Append("\"><img src=\"").Append(e).Append("\" alt=\"").Append(e)
+                    .Append("\"></a><figcaption>").Append(e).Append("</figcaption></figure>\n");
+            }
+            html.Append("</body></html>\n");
+            string tmp = Path.Combine(ScreensFolder, ContactSheetName + ".tmp");
+            File.WriteAllText(tmp, html.ToString());
+            File.Move(tmp, Path.Combine(ScreensFolder, ContactSheetName), true);
         }
 
         /// <summary>Asserts a screenshot exists, has the content size and is not one flat colour.</summary>

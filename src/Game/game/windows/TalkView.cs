@@ -20,6 +20,8 @@ namespace TheGame
         public const float PadHeight = 30f;
         /// <summary>Seconds a talk stays when sent with a negative time.</summary>
         public const float UntilReplaced = 999f;
+        /// <summary>Room kept between the bubble and the edges of the picture.</summary>
+        public const float EdgeMargin = 24f;
 
         static TalkView _ins;
         public static TalkView ins => _ins;
@@ -179,7 +181,29 @@ namespace TheGame
         void PlaceBubble(Vector3 p)
         {
             if (!EngineObject.IsAlive(con)) return;
-            UiPlace.SetLocalPosition(con.Transform, p);
+            UiPlace.SetLocalPosition(con.Transform, p == OutOfView ? p : KeepInside(p));
+        }
+
+        /// <summary>
+        /// The position nearest to p at which the whole bubble lies inside the picture (with a margin):
+        /// a bubble placed partly off screen cannot be read.
+        /// </summary>
+        public Vector3 KeepInside(Vector3 p)
+        {
+            var area = GetComponent<RectTransform>();
+            if (conRect == null || area == null) return p;
+            var r = conRect.Rect;
+            var a = area.Rect;
+            float dx = Shift(p.X + r.X, p.X + r.XMax, a.X + EdgeMargin, a.XMax - EdgeMargin);
+            float dy = Shift(p.Y + r.Y, p.Y + r.YMax, a.Y + EdgeMargin, a.YMax - EdgeMargin);
+            return new Vector3(p.X + dx, p.Y + dy, p.Z);
+        }
+
+        // How far to move a span [lo, hi] into [min, max]; a span wider than the room keeps its low end in.
+        static float Shift(float lo, float hi, float min, float max)
+        {
+            if (hi > max) { float d = max - hi; lo += d; hi += d; return lo < min ? d + (min - lo) : d; }
+            return lo < min ? min - lo : 0f;
         }
     }
 
