@@ -570,14 +570,16 @@ def make_window():
             ], active=False),
             ui("LevelBg", [rect((0.5, 1), (0.5, 1), (0, -60), (360, 120), pivot=(0.5, 1)), image("#FFF7F0", panel, sliced=True)]),
             ui("Level", [rect((0.5, 1), (0.5, 1), (0, -60), (360, 120), pivot=(0.5, 1))] + text("DAY 1", 72, "#FF6F9C")),
-            # The girl's speech bubble (sized by the window to its text).
-            ui("Answer", [rect((0.5, 0.5), (0.5, 0.5), (0, 560), (500, 130)), image("#FFFFFF", panel, sliced=True)], [
-                ui("Text", [rect((0.5, 0.5), (0.5, 0.5), (0, 0), (789, 100))] + text("", 52, ink)),
-            ], active=False),
-            ui("TVX120_FinishStar", [rect((0.5, 0.5), (0.5, 0.5), (0, 600), (290, 290)),
+            # The finish star over the disc, clear of the bubble.
+            ui("TVX120_FinishStar", [rect((0.5, 0.5), (0.5, 0.5), (0, 260), (290, 290)),
                                      {"$type": "ClipPlayer", "clip": {"asset": "UI/Anim/CuttSugarView/Star"}}], [
                 ui("Rays", [rect((0, 0), (1, 1), (0, 0), (90, 90)), image("#FFF1B3B0", "UI/Texture/CuttSugar/rays")]),
                 ui("Star", [rect((0, 0), (1, 1), (0, 0), (-40, -40)), image("#FFC94A", "UI/Texture/CuttSugar/star")]),
+            ], active=False),
+            # The girl's speech bubble (sized by the window to its text, the text filling it inside the padding),
+            # drawn after the effects so none covers what she says.
+            ui("Answer", [rect((0.5, 0.5), (0.5, 0.5), (0, 560), (500, 130)), image("#FFFFFF", panel, sliced=True)], [
+                ui("Text", [rect((0, 0), (1, 1), (0, 0), (-40, -30))] + text("", 56, ink)),
             ], active=False),
             ui("Guid", [rect((0.5, 0), (0.5, 0), (0, 300), (860, 160), pivot=(0.5, 0))], [
                 ui("Click", [rect((0, 0), (1, 1), (0, 0), (0, 0)), {"$type": "CanvasGroup", "alpha": 0}], [

@@ -366,12 +366,13 @@ def make_window():
     children = [
         # Presses here draw; everything but the top bar and the stop button.
         ui("@click", [rect((0, 0), (1, 1), (0, -120), (0, -240)), image("#FFFFFF00", raycast=True)], active=False),
+        # The day and the progress on coloured plates: they sit over the white pillow and must not melt into it.
         ui("levelBg", [rect((0.5, 1), (0.5, 1), (0, -60), (400, 120), pivot=(0.5, 1)),
-                       image("#FFFFFFD8", panel, sliced=True)]),
+                       image("#F27FA6", panel, sliced=True)]),
         ui("@levelText", [rect((0.5, 1), (0.5, 1), (0, -60), (400, 120), pivot=(0.5, 1))]
-           + text("DAY 3", 70, "#6B4E7A")),
+           + text("DAY 3", 70, "#FFFFFF")),
         ui("@slider", [rect((0.5, 1), (0.5, 1), (0, -215), (760, 56), pivot=(0.5, 1)),
-                       image("#FFFFFFD0", panel, sliced=True),
+                       image("#A58FCF", panel, sliced=True),
                        {"$type": "Slider", "minValue": 0, "maxValue": 1, "value": 0, "interactable": False}], [
             ui("@sliderImage", [rect((0, 0), (1, 1), (0, 0), (-20, -20)),
                                 image("#FF8FB1", type="Filled", fillMethod="Horizontal", fillAmount=0)]),

@@ -502,16 +502,16 @@ def make_main_view():
                        image("#FFF7F0", panel, sliced=True)], [
                 ui("Text", [rect((0, 0), (1, 1), (0, 0), (-40, -20))] + text("So... will you eat it?", 64, ink, key="10060")),
             ], active=False),
-            # Finger hints just under each food, pointing up at it.
-            ui("shouzhi_zuo", [rect((0.5, 0.5), (0.5, 0.5), (-313, -345), (150, 150)),
-                               image("#FFFFFF", "UI/Texture/Guess/finger"),
-                               {"$type": "ClipPlayer", "clip": {"asset": "UI/Anim/MainView/finger"}}], [
-                hint("Hint", "Drag the food onto the plate", "10132", (0.5, 0), (0.5, 0), (170, -16), (740, 100), pivot=(0.5, 1)),
+            # Finger hints just under each food, pointing up at it: the finger bobs, its hint stays put below.
+            ui("shouzhi_zuo", [rect((0.5, 0.5), (0.5, 0.5), (-313, -345), (150, 150))], [
+                ui("Finger", [rect((0.5, 0.5), (0.5, 0.5), (0, 0), (150, 150)), image("#FFFFFF", "UI/Texture/Guess/finger"),
+                              {"$type": "ClipPlayer", "clip": {"asset": "UI/Anim/MainView/finger"}}]),
+                hint("Hint", "Drag the food onto the plate", "10132", (0.5, 0), (0.5, 0), (200, -16), (760, 100), pivot=(0.5, 1)),
             ], active=False),
-            ui("shouzhi_you", [rect((0.5, 0.5), (0.5, 0.5), (313, -345), (150, 150)),
-                               image("#FFFFFF", "UI/Texture/Guess/finger"),
-                               {"$type": "ClipPlayer", "clip": {"asset": "UI/Anim/MainView/finger"}}], [
-                hint("Hint", "Drag the food onto the plate", "10132", (0.5, 0), (0.5, 0), (-170, -16), (740, 100), pivot=(0.5, 1)),
+            ui("shouzhi_you", [rect((0.5, 0.5), (0.5, 0.5), (313, -345), (150, 150))], [
+                ui("Finger", [rect((0.5, 0.5), (0.5, 0.5), (0, 0), (150, 150)), image("#FFFFFF", "UI/Texture/Guess/finger"),
+                              {"$type": "ClipPlayer", "clip": {"asset": "UI/Anim/MainView/finger"}}]),
+                hint("Hint", "Drag the food onto the plate", "10132", (0.5, 0), (0.5, 0), (-200, -16), (760, 100), pivot=(0.5, 1)),
             ], active=False),
         ],
     }
@@ -586,18 +586,27 @@ def make_level(girl):
             {"name": "No", "clip": "Entities/Hand/No"},
         ],
     })
-    skin = "#FFD9C2"
+    skin, nail, crease = "#F3C4A6", "#FBE3DD", "#D9A184"
     write(hand + ".template.json", {
         "name": "TVX120_Plumtop2_Hand",
         "components": [{"$type": "Animator", "controller": {"asset": "Entities/Hand/Hand"}}],
+        # Seen from behind, close to the eyes: spread fingers with gaps between them, knuckles and nails,
+        # and a hoodie sleeve with its cuff, so a hand over the view reads as a hand.
         "children": [empty("Palm", children=[
-            shape("Back", "RoundedBox", skin, (0, 0, 0), scale=[0.36, 0.4, 0.12]),
-            shape("Finger1", "Capsule", skin, (-0.12, 0.26, 0), scale=[0.075, 0.09, 0.075]),
-            shape("Finger2", "Capsule", skin, (-0.04, 0.29, 0), scale=[0.08, 0.1, 0.08]),
-            shape("Finger3", "Capsule", skin, (0.04, 0.28, 0), scale=[0.08, 0.1, 0.08]),
-            shape("Finger4", "Capsule", skin, (0.12, 0.24, 0), scale=[0.07, 0.08, 0.07]),
-            shape("Thumb", "Capsule", skin, (0.22, 0.02, 0), rot=[0, 0, -50], scale=[0.08, 0.09, 0.08]),
+            shape("Back", "Sphere", skin, (0, 0.03, 0), scale=[0.37, 0.46, 0.13]),
+            shape("Wrist", "Capsule", skin, (0, -0.16, 0), scale=[0.26, 0.12, 0.11]),
+            shape("Finger1", "Capsule", skin, (-0.125, 0.27, 0), rot=[0, 0, 9], scale=[0.066, 0.1, 0.066]),
+            shape("Finger2", "Capsule", skin, (-0.042, 0.3, 0), rot=[0, 0, 3], scale=[0.07, 0.115, 0.07]),
+            shape("Finger3", "Capsule", skin, (0.042, 0.295, 0), rot=[0, 0, -3], scale=[0.07, 0.11, 0.07]),
+            shape("Finger4", "Capsule", skin, (0.122, 0.255, 0), rot=[0, 0, -10], scale=[0.062, 0.09, 0.062]),
+            shape("Thumb", "Capsule", skin, (0.205, 0.02, 0.01), rot=[0, 0, -52], scale=[0.075, 0.09, 0.075]),
+            shape("Nail1", "Sphere", nail, (-0.14, 0.335, -0.028), scale=[0.04, 0.035, 0.012]),
+            shape("Nail2", "Sphere", nail, (-0.047, 0.378, -0.03), scale=[0.044, 0.038, 0.012]),
+            shape("Nail3", "Sphere", nail, (0.046, 0.37, -0.03), scale=[0.044, 0.038, 0.012]),
+            shape("Nail4", "Sphere", nail, (0.136, 0.315, -0.027), scale=[0.038, 0.033, 0.012]),
+            shape("Knuckles", "Cube", crease, (0, 0.17, -0.056), scale=[0.27, 0.006, 0.004]),
             shape("Sleeve", "Cylinder", "#7FA8E0", (0, -0.3, 0), scale=[0.3, 0.12, 0.2]),
+            shape("Cuff", "Cylinder", "#6C94CC", (0, -0.19, 0), scale=[0.31, 0.025, 0.21]),
         ])],
     }, "The player's hand seen from behind; states Blind, Blind_end, Yes, No.")
 
@@ -644,15 +653,17 @@ def make_level(girl):
                   shape("Spoon", "Cube", "#C9C2D6", (0.56, 0.006, 0), scale=[0.04, 0.008, 0.5]),
               ]),
         # The tutorial arrow over the plate.
-        empty("candian", (0, 0.75, -0.1), active=False,
+        # The tutorial arrow, low over the plate's near side: from the camera it points at the plate
+        # below the girl's face, not across it.
+        empty("candian", (0, 0.42, -0.3), active=False,
               components=[{"$type": "ClipPlayer", "clip": {"asset": folder + "ArrowBob"}}], children=[
-                  shape("Head", "Cone", "#FF6F9C", (0, 0, 0), rot=[180, 0, 0], scale=[0.22, 0.22, 0.22]),
-                  shape("Shaft", "Cylinder", "#FF6F9C", (0, 0.2, 0), scale=[0.08, 0.12, 0.08]),
+                  shape("Head", "Cone", "#FF6F9C", (0, 0, 0), rot=[180, 0, 0], scale=[0.16, 0.16, 0.16]),
+                  shape("Shaft", "Cylinder", "#FF6F9C", (0, 0.14, 0), scale=[0.06, 0.09, 0.06]),
               ]),
     ])
     write(folder + "ArrowBob.anim.json", clip("ArrowBob", [
         {"path": "", "property": "position", "interpolation": "smooth",
-         "keys": [[0, 0, 0.75, -0.1], [0.45, 0, 0.6, -0.1], [0.9, 0, 0.75, -0.1]]}], 0.9, loop=True))
+         "keys": [[0, 0, 0.42, -0.3], [0.45, 0, 0.32, -0.3], [0.9, 0, 0.42, -0.3]]}], 0.9, loop=True))
 
     room = empty("Room", children=[
         shape("Wall", "Cube", "#FCE3D4", (0, 2, 4.5), scale=[14, 8, 0.2]),

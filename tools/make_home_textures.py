@@ -1,6 +1,6 @@
 #!/usr/bin/env python3
 """Regenerates the house windows' icons with ImageMagick (white shapes, tinted by the image colour):
-a gear (settings), a sofa (furniture), a play triangle (the "watch a video" marker), a padlock
+a gear (settings), a sofa (furniture), a dress on a hanger (wardrobe), a play triangle (the "watch a video" marker), a padlock
 (too expensive), the affordable-item badge and the rotating shine behind an unlocked piece. Outputs are committed.
 """
 import math
@@ -54,6 +54,28 @@ def sofa(size=256):
                            r(192, 196, 216, 232, 8)])
 
 
+def wardrobe(size=256):
+    s = size / 256
+    P = lambda pts_: "polygon " + " ".join(f"{x*s:.1f},{y*s:.1f}" for x, y in pts_)
+    path = os.path.join(OUT, "wardrobe.png")
+    subprocess.run(["convert", "-size", f"{size}x{size}", "xc:none",
+                    # the hanger: hook and shoulders
+                    "-fill", "none", "-stroke", "white", "-strokewidth", str(12 * s),
+                    "-draw", f"path 'M {128*s},{50*s} L {128*s},{38*s} A {16*s},{16*s} 0 1,1 {144*s},{22*s}'",
+                    "-draw", f"line {44*s},{82*s} {128*s},{52*s}", "-draw", f"line {128*s},{52*s} {212*s},{82*s}",
+                    "-stroke", "none", "-fill", "white",
+                    # a dress with puffed sleeves, a waist and a wide skirt
+                    "-draw", P([(92, 84), (62, 100), (50, 132), (80, 142), (92, 124), (96, 150), (160, 150), (164, 124), (176, 142),
+                                (206, 132), (194, 100), (164, 84), (146, 94), (110, 94)]),
+                    "-draw", P([(96, 148), (160, 148), (204, 236), (52, 236)])]
+                   + PNG + [path], check=True)
+    # A waist band and a hem line cut out of the white, so the dress reads as cloth.
+    subprocess.run(["convert", path, "(", "-size", f"{size}x{size}", "xc:none", "-fill", "white",
+                    "-draw", f"rectangle {92*s},{146*s} {164*s},{156*s}",
+                    "-draw", f"polygon {58*s},{218*s} {198*s},{218*s} {201*s},{224*s} {55*s},{224*s}", ")",
+                    "-compose", "DstOut", "-composite"] + PNG + [path], check=True)
+
+
 def play(size=128):
     m = size * 0.2
     convert("play", size, [f"polygon {pts([(m * 1.3, m), (size - m, size / 2), (m * 1.3, size - m)])}"])
@@ -102,6 +124,7 @@ if __name__ == "__main__":
     os.makedirs(OUT, exist_ok=True)
     gear()
     sofa()
+    wardrobe()
     play()
     lock()
     shine()

@@ -685,10 +685,14 @@ def renderer(mesh, mats):
 
 # ---------------------------------------------------------------- layout
 # Anchors: group -> (position, yaw). Pieces face their local -z.
+# The shop's zoom on a bought piece goes to the furniture table's camera point for that row, with the
+# top view's turn: each piece stands where those points look (the sofa, low table and bookshelf on the
+# left of the room, the round table in the middle, the armchair by the back wall, the mirror at the
+# back on the right), so a new piece is in the shot.
 ANCHORS = {
-    1: ((-2.4, 0, -4.4), 0), 2: ((5.0, 0, -2.6), 90), 3: ((0.5, 0, 3.75), 0), 4: ((0.5, 0, 2.25), 0),
-    5: ((X0, 0, Z1), 0), 6: ((-4.1, 0, -1.0), -90), 7: ((1.3, 0, -0.9), 0), 8: ((0.5, 0, Z1), 0),
-    9: ((-3.0, 0, 4.25), 0), 10: ((-4.7, 0, 1.9), -90), 11: ((4.3, 0, Z1), 0), 12: ((0, 0, 0), 0), 13: ((0, 0, 0), 0),
+    1: ((-1.5, 0, -2.6), 0), 2: ((5.0, 0, -2.6), 90), 3: ((-4.3, 0, -4.2), -90), 4: ((-2.9, 0, -4.2), -90),
+    5: ((X0, 0, Z1), 0), 6: ((-3.0, 0, 3.8), 0), 7: ((1.3, 0, -0.9), 0), 8: ((0.5, 0, Z1), 0),
+    9: ((-4.7, 0, -1.2), -90), 10: ((1.8, 0, 4.3), 0), 11: ((4.3, 0, Z1), 0), 12: ((0, 0, 0), 0), 13: ((0, 0, 0), 0),
 }
 
 GIRL_START = (0.5, 0.0, -1.2)
@@ -707,28 +711,51 @@ DATING_LOOK = 1.4
 # Level targets (where she walks) and the camera's offset from her at the end of the walk.
 TARGETS = {
     0: ((1.7, 0, -0.4), (0.0, 1.45, -3.0)),     # the middle of the blanket
-    1: ((-0.9, 0, -3.7), (2.4, 1.45, 1.6)),     # the round table
+    1: ((-0.55, 0, -3.7), (2.4, 1.45, 1.6)),    # the round table
     2: ((3.9, 0, -2.6), (-3.0, 1.45, 0.2)),     # the shop counter
-    3: ((-0.7, 0, 2.9), (0.3, 1.45, -3.0)),     # the sofa
-    4: ((1.8, 0, 1.8), (0.6, 1.45, -3.0)),      # the low table
-    6: ((-3.0, 0, -2.0), (2.2, 1.45, -1.9)),    # the armchair
-    10: ((-3.6, 0, 1.9), (3.0, 1.45, -0.4)),    # the mirror (wardrobe)
+    3: ((-3.4, 0, -2.6), (2.6, 1.45, -2.2)),    # the sofa
+    4: ((-1.9, 0, -4.2), (1.8, 1.45, -2.4)),    # the low table
+    6: ((-2.6, 0, 2.6), (2.2, 1.45, -1.9)),     # the armchair
+    10: ((1.8, 0, 3.3), (0.4, 1.45, -3.0)),     # the mirror (wardrobe)
     11: ((4.3, 0, 3.6), (0.0, 1.45, -3.0)),     # the door (date accepted)
-    14: ((-2.9, 0, 3.3), (0.4, 1.45, -3.0)),    # the bookshelf
+    14: ((-3.6, 0, -1.2), (2.6, 1.45, -2.0)),   # the bookshelf
 }
 
-# Walkable floor minus the big pieces' footprints, as rectangles [minX, minZ, maxX, maxZ].
-NAV_RECTS = [
-    [-4.6, -6.6, 5.6, -5.3],      # along the front wall
-    [-1.1, -5.3, 5.6, -3.4],      # right of the round table
-    [-4.6, -3.4, 4.4, 1.2],       # the middle of the room (the shop counter's front ends at x 4.6)
-    [4.4, -1.4, 5.6, 1.2],        # past the counter
-    [-3.8, 1.2, 5.6, 1.65],       # in front of the low table
-    [-3.8, 1.65, -0.35, 3.7],     # left of the table and the sofa
-    [1.35, 1.65, 5.6, 3.7],       # right of the table
-    [-3.8, 3.7, -2.0, 3.85],      # by the bookshelf (nothing in front of it)
-    [3.6, 3.7, 5.0, 4.0],         # by the door
+# The big pieces' footprints [minX, minZ, maxX, maxZ]; the walkable floor is the room inside the walls
+# minus these (see nav_rects).
+FOOTPRINTS = [
+    (-4.8, -5.35, -3.7, -3.05),   # sofa
+    (-3.35, -4.85, -2.45, -3.55), # low table
+    (-5.0, -1.95, -4.15, -0.45),  # bookshelf
+    (-2.35, -3.45, -0.65, -1.75), # round table and stools
+    (-3.65, 3.15, -2.35, 4.5),    # armchair
+    (1.25, 3.95, 2.35, 4.5),      # mirror
+    (4.4, -3.4, 6.0, -1.4),       # shop counter
+    (5.0, 3.5, 5.8, 4.3),         # plant
+    (-4.9, -6.9, -4.1, -5.9),     # plant by the front wall
 ]
+FLOOR = (-4.6, -6.6, 5.6, 4.0)
+
+
+def nav_rects():
+    """The walkable floor as rectangles: the floor cut along every footprint edge, the cells outside all
+    footprints merged along x within each band of z."""
+    xs = sorted({FLOOR[0], FLOOR[2]} | {v for f in FOOTPRINTS for v in (f[0], f[2]) if FLOOR[0] < v < FLOOR[2]})
+    zs = sorted({FLOOR[1], FLOOR[3]} | {v for f in FOOTPRINTS for v in (f[1], f[3]) if FLOOR[1] < v < FLOOR[3]})
+    rects = []
+    for z0, z1 in zip(zs, zs[1:]):
+        run = None
+        for x0, x1 in zip(xs, xs[1:]):
+            cx, cz = (x0 + x1) / 2, (z0 + z1) / 2
+            free = not any(f[0] < cx < f[2] and f[1] < cz < f[3] for f in FOOTPRINTS)
+            if free:
+                run = [run[0], z0, x1, z1] if run else [x0, z0, x1, z1]
+            elif run:
+                rects.append(run)
+                run = None
+        if run:
+            rects.append(run)
+    return [[round(v, 3) for v in r] for r in rects]
 
 
 def look_euler(frm, to):
@@ -745,6 +772,28 @@ def add(a, b):
 def prim(name, shape, pos, scale, color, rot=(0, 0, 0)):
     return {"name": name, "transform": {"position": r3(pos), "rotation": r3(rot), "scale": r3(scale)},
             "components": [{"$type": "TheGame.PrimitiveShape", "shape": shape, "color": col(color)}]}
+
+
+def wall_clock(at):
+    """A wooden pendulum clock on the back wall: a white dial with twelve marks and two hands in a
+    wooden case, a pendulum under it. It is decor; nothing about it looks like a button."""
+    x, y, z = at
+    parts = [
+        prim("clockCase", "Cube", (x, y - 0.22, z - 0.05), (0.46, 0.9, 0.08), "wood"),
+        prim("clockRoof", "Cube", (x, y + 0.27, z - 0.055), (0.52, 0.06, 0.1), "wood_d"),
+        prim("clockFace", "Cylinder", (x, y, z - 0.1), (0.36, 0.01, 0.36), "white", rot=(90, 0, 0)),
+        prim("clockWindow", "Cube", (x, y - 0.47, z - 0.095), (0.22, 0.3, 0.01), "cream"),
+        prim("clockRod", "Cube", (x, y - 0.42, z - 0.105), (0.015, 0.2, 0.01), "wood_d"),
+        prim("clockBob", "Cylinder", (x, y - 0.53, z - 0.11), (0.09, 0.01, 0.09), "butter", rot=(90, 0, 0)),
+        prim("clockHour", "Cube", (x, y + 0.04, z - 0.112), (0.022, 0.09, 0.006), "choco"),
+        prim("clockMinute", "Cube", (x + 0.055, y, z - 0.114), (0.12, 0.016, 0.006), "choco"),
+        prim("clockPin", "Cylinder", (x, y, z - 0.116), (0.03, 0.005, 0.03), "choco", rot=(90, 0, 0)),
+    ]
+    for k in range(12):
+        a = math.radians(30 * k)
+        parts.append(prim(f"clockMark{k}", "Cube", (x + 0.145 * math.sin(a), y + 0.145 * math.cos(a), z - 0.108),
+                          (0.012, 0.03 if k % 3 else 0.045, 0.004), "choco", rot=(0, 0, -30 * k)))
+    return parts
 
 
 def build():
@@ -803,7 +852,7 @@ def build():
             draw_icon(parts, "UI/Texture/furniture/%s.png" % icon, bg)
 
     # Walkable area.
-    write("Nav/House.navmesh.json", dump({"name": "House", "rects": NAV_RECTS}))
+    write("Nav/House.navmesh.json", dump({"name": "House", "rects": nav_rects()}))
 
     # ---------------------------------------------------------------- the scene
     anchors = []
@@ -843,11 +892,7 @@ def build():
         prim("plant", "Sphere", (5.4, 0.85, 3.9), (0.8, 1.0, 0.8), "leaf"),
         prim("plantPot2", "Cylinder", (-4.5, 0.22, -6.4), (0.45, 0.22, 0.45), "sky"),
         prim("plant2", "Sphere", (-4.5, 0.75, -6.4), (0.7, 0.8, 0.7), "sage"),
-        prim("clock", "Cylinder", (2.7, 2.35, Z1 - 0.03), (0.45, 0.02, 0.45), "butter", rot=(90, 0, 0)),
-        prim("clockRim", "Torus", (2.7, 2.35, Z1 - 0.04), (0.5, 0.5, 0.5), "rose", rot=(90, 0, 0)),
-        prim("clockHour", "Cube", (2.7, 2.4, Z1 - 0.06), (0.03, 0.12, 0.01), "choco"),
-        prim("clockMinute", "Cube", (2.75, 2.35, Z1 - 0.065), (0.16, 0.025, 0.01), "choco"),
-    ]}
+    ] + wall_clock((-1.3, 2.45, Z1))}
 
     gpos = GIRL_START
     girl = {"template": "Entities/Role/Girl", "name": "girl",

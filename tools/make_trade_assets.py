@@ -396,11 +396,12 @@ def make_level():
         shape("Picture", "Sphere", "#FF9EB5", (2.2, 3.0, 4.04), scale=[0.35, 0.35, 0.02]),
         shape("Plant", "Sphere", "#7BCB5B", (3.0, 0.7, 3.3), scale=[0.9, 1.2, 0.9]),
         shape("PlantPot", "Cylinder", "#E8956B", (3.0, 0.2, 3.3), scale=[0.6, 0.2, 0.6]),
-        shape("StoolGirl", "Cylinder", "#B48FD6", (0, 0.38, 1.75), scale=[0.8, 0.38, 0.8]),
+        shape("StoolGirl", "Cylinder", "#B48FD6", (0, 0.38, 1.6), scale=[0.8, 0.38, 0.8]),
     ])
     # The girl (across, facing the boy) and the boy (the player: hidden for the first-person view).
+    # Low on her stool and close to the table, so the camera over the table sees her face below the HUD.
     girl_role = {"template": "Entities/Role/GirlSeated", "name": "Role",
-                 "transform": {"position": [0, 0.5 - TABLE_Y, 1.75], "rotation": [0, 180, 0], "scale": 1.75}}
+                 "transform": {"position": [0, 0.2 - TABLE_Y, 1.45], "rotation": [0, 180, 0], "scale": 1.75}}
     boy_role = {"template": "Entities/Role/BoySeated", "name": "Role",
                 "transform": {"position": [0, 0.5 - TABLE_Y, -2.85], "rotation": [0, 0, 0], "scale": 1.6},
                 # His stool goes with him, out of the first-person view.
@@ -465,10 +466,11 @@ def make_view():
         "name": "TradeView", "layer": 5,
         "components": [rect((0, 0), (1, 1), (0, 0), (0, 0)), {"$type": "TheGame.TradeView"}],
         "children": [
-            ui("LevelBg", [rect((0.5, 1), (0.5, 1), (0, -60), (360, 120), pivot=(0.5, 1)), image("#FFF7F0", panel, sliced=True)]),
-            ui("LevelTex", [rect((0.5, 1), (0.5, 1), (0, -60), (360, 120), pivot=(0.5, 1))] + text("DAY 1", 72, "#FF6F9C")),
+            # The day in the top corner and the balance over the table's far edge: her face stays clear between them.
+            ui("LevelBg", [rect((0, 1), (0, 1), (40, -40), (330, 110), pivot=(0, 1)), image("#FFF7F0", panel, sliced=True)]),
+            ui("LevelTex", [rect((0, 1), (0, 1), (40, -40), (330, 110), pivot=(0, 1))] + text("DAY 1", 66, "#E0528A")),
             # The balance: left (green) she gave more, right (red) the player gave more.
-            ui("pro", [rect((0.5, 1), (0.5, 1), (0, -210), (860, 110), pivot=(0.5, 1))], [
+            ui("pro", [rect((0.5, 1), (0.5, 1), (0, -300), (860, 110), pivot=(0.5, 1))], [
                 ui("Slider", [rect((0, 0), (1, 1), (0, 0), (0, 0)),
                               {"$type": "Slider", "minValue": -1, "maxValue": 1, "value": 0, "interactable": False,
                                "handleRect": {"ref": "pro/Slider/HandleArea/Handle"}}], [

@@ -110,7 +110,7 @@ namespace Samples
             lrt.SizeDelta = new Vector2(500, 60);
             var text = label.AddComponent<Text>();
             text.Value = row != null ? $"{row.key}  {row.icon}" : $"{outfit}?";
-            text.FontSize = 40;
+            text.FontSize = 56;
             text.Alignment = Align.MiddleCenter;
             text.Color = new Color(0.35f, 0.25f, 0.4f);
             return root;

@@ -7,6 +7,7 @@ namespace Tests.Screens
     /// outfit and three others of other silhouettes (a party dress, a kimono, a bunny onesie): the
     /// desktop host's "girl-views" scene, one picture per outfit.
     /// </summary>
+    [Collection(ParallelScreens.Collection)]
     public class GirlScreenshotTests
     {
         readonly ITestOutputHelper output;

@@ -95,6 +95,14 @@ namespace Tests.Screens
         /// </summary>
         public static void WriteContactSheet()
         {
+            // Screenshot classes run side by side: one sheet written at a time.
+            lock (ContactSheetLock) WriteContactSheetNow();
+        }
+
+        static readonly object ContactSheetLock = new object();
+
+        static void WriteContactSheetNow()
+        {
             var names = Directory.GetFiles(ScreensFolder, "*.png").Select(Path.GetFileName).OrderBy(n => n, StringComparer.Ordinal).ToList();
             var html = new StringBuilder();
             html.Append("<!DOCTYPE html>\n<html><head><meta charset=\"utf-8\"><title>Every screen</title><style>")
@@ -116,7 +124,7 @@ namespace Tests.Screens
                     .Append("\"></a><figcaption>").Append(e).Append("</figcaption></figure>\n");
             }
             html.Append("</body></html>\n");
-            string tmp = Path.Combine(ScreensFolder, ContactSheetName + ".tmp");
+            string tmp = Path.Combine(ScreensFolder, ContactSheetName + "." + Guid.NewGuid().ToString("N") + ".tmp");
             File.WriteAllText(tmp, html.ToString());
             File.Move(tmp, Path.Combine(ScreensFolder, ContactSheetName), true);
         }

@@ -2,7 +2,7 @@ using Xunit.Abstractions;
 
 namespace Tests.Screens
 {
-    /// <summary>The start-up screens in the real window, in English and in Chinese.</summary>
+    /// <summary>The start-up screens in the real window, in English, Chinese and Russian (the longest captions).</summary>
     [Collection(ParallelScreens.Collection)]
     public class StartupScreenshotTests
     {
@@ -11,7 +11,7 @@ namespace Tests.Screens
 
         public static IEnumerable<object[]> Screens()
         {
-            foreach (var language in new[] { "English", "Chinese" })
+            foreach (var language in new[] { "English", "Chinese", "Russian" })
             {
                 // A first start shows the consent panel; a passed player sees the bar filling.
                 yield return new object[] { "consent_" + language.ToLowerInvariant(), language, null, 30 };
