@@ -1,18 +1,60 @@
-"""Shared helpers of the content generators: writing template JSON and building object entries."""
+"""Shared helpers of the content generators: writing template JSON and building object entries.
+
+Generators write below ROOT, the repository's assets/ unless ASSETS_OUT names another folder (the
+regeneration check writes into a temporary one); files a generator reads come from SOURCE."""
 import json
 import os
+import subprocess
+import sys
 
-ROOT = os.path.normpath(os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "assets"))
+REPO = os.path.normpath(os.path.join(os.path.dirname(os.path.abspath(__file__)), ".."))
+SOURCE = os.path.join(REPO, "assets")
+ROOT = os.path.abspath(os.environ.get("ASSETS_OUT") or SOURCE)
 
 
-def write(path, obj, comment=None):
+def out(path):
+    """The full path of an asset written under ROOT, its folder made."""
     full = os.path.join(ROOT, path)
     os.makedirs(os.path.dirname(full), exist_ok=True)
-    with open(full, "w", encoding="utf-8", newline="\n") as f:
-        if comment:
-            for line in comment.splitlines():
-                f.write("// " + line + "\n")
-        f.write(json.dumps(obj, indent=1, ensure_ascii=False) + "\n")
+    return full
+
+
+def write_text(path, text):
+    with open(out(path), "w", encoding="utf-8", newline="\n") as f:
+        f.write(text)
+
+
+def dump(obj, compact=False):
+    if compact:
+        return json.dumps(obj, separators=(",", ":"), ensure_ascii=False) + "\n"
+    return json.dumps(obj, indent=1, ensure_ascii=False) + "\n"
+
+
+def write(path, obj, comment=None, compact=False):
+    head = "".join("// " + line + "\n" for line in comment.splitlines()) if comment else ""
+    write_text(path, head + dump(obj, compact))
+
+
+# ImageMagick's PNG settings: 8-bit RGBA, no metadata, so a rerun writes the same pixels.
+PNG = ["-depth", "8", "-strip", "-define", "png:color-type=6", "-define", "png:bit-depth=8"]
+
+
+def convert(path, size, args):
+    """Runs ImageMagick `convert -size SIZE ARGS... PNG-settings ROOT/path`; size is "WxH" or one number."""
+    size = size if isinstance(size, str) else "%dx%d" % (size, size)
+    try:
+        subprocess.run(["convert", "-size", size, *args, *PNG, out(path)], check=True)
+    except (OSError, subprocess.CalledProcessError) as e:
+        sys.exit("ImageMagick failed for %s: %s" % (path, e))
+
+
+def r4(v):
+    return round(v, 4)
+
+
+def f4(v):
+    """Rounded to 4 places, always a float and never a negative zero."""
+    return round(v, 4) + 0.0
 
 
 def tr(pos=None, rot=None, scale=None):
@@ -43,6 +85,31 @@ def empty(name, pos=(0, 0, 0), rot=None, scale=None, children=None, components=N
     return o
 
 
+def bone_chain(names, leaf_children):
+    """Empty bones nested in order, the last one holding leaf_children."""
+    node = None
+    for n in reversed(names):
+        node = {"name": n, "children": leaf_children if node is None else [node]}
+    return node
+
+
+def asset(ref):
+    """An asset reference: a path string becomes {"asset": path}; a reference stays as it is."""
+    return {"asset": ref} if isinstance(ref, str) else ref
+
+
+def mesh_node(name, mesh, material, pos=(0, 0, 0), rot=None, scale=None, **extra):
+    """An object drawing a mesh with one material (paths or references); pos=None and no rot or
+    scale leaves the transform out."""
+    o = {"name": name}
+    if pos is not None or rot is not None or scale is not None:
+        o["transform"] = tr(pos, rot, scale)
+    o["components"] = [{"$type": "MeshFilter", "sharedMesh": asset(mesh)},
+                       {"$type": "MeshRenderer", "sharedMaterial": asset(material)}]
+    o.update(extra)
+    return o
+
+
 # ---- UI
 
 INK = "#5B4A6B"          # the windows' body text
@@ -51,9 +118,39 @@ PANEL = "UI/Texture/Common/panel"
 READABLE = 56            # the game's smallest font size on the 1080-wide canvas
 
 
-def rect(amin, amax, pos, size, pivot=(0.5, 0.5)):
+def rect(amin, amax, pos=(0, 0), size=(0, 0), pivot=(0.5, 0.5)):
     return {"$type": "RectTransform", "anchorMin": list(amin), "anchorMax": list(amax), "pivot": list(pivot),
             "anchoredPosition": list(pos), "sizeDelta": list(size)}
+
+
+def image(color, sprite=None, sliced=False, raycast=False, **extra):
+    c = {"$type": "Image", "color": color, "raycastTarget": raycast}
+    if sprite:
+        c["sprite"] = {"asset": sprite}
+    if sliced:
+        c["type"] = "Sliced"
+    c.update(extra)
+    return c
+
+
+def text(value, size, color, align="MiddleCenter", key=None, **extra):
+    """A Text component, followed by its localization when it has a string key."""
+    out = [dict({"$type": "Text", "value": value, "fontSize": size, "color": color, "alignment": align,
+                 "raycastTarget": False}, **extra)]
+    if key:
+        out.append({"$type": "TheGame.LocalizatioTex", "stringID": key})
+    return out
+
+
+def ui(name, components, children=None, active=True, rot=None):
+    o = {"name": name, "layer": 5, "components": components}
+    if not active:
+        o["active"] = False
+    if children:
+        o["children"] = children
+    if rot is not None:
+        o["transform"] = {"rotation": list(rot)}
+    return o
 
 
 def hint(name, value, key, amin, amax, pos, size, pivot=(0.5, 0.5), color=INK, plate=PLATE, largest=60):

@@ -12,13 +12,12 @@ with the characters' own pose helpers (tools/make_characters.py), so they drive 
 """
 import math
 import os
-import subprocess
 import sys
 
 HERE = os.path.dirname(os.path.abspath(__file__))
 sys.path.insert(0, HERE)
 import make_characters as mc  # noqa: E402  (bone names, pose and clip helpers; its main() is not run)
-from assetjson import ROOT, write, tr, shape, empty  # noqa: E402
+from assetjson import SOURCE, ROOT, write, tr, shape, empty, r4, convert, mesh_node  # noqa: E402
 
 FOLDER = "Map/Slap/"
 ANIM = "Anim/Slap/"
@@ -29,34 +28,12 @@ TREES = "Entities/SlapTree/"
 INK = "#5B4A6B"
 
 
-def r4(v):
-    return round(v, 4)
-
-
-def convert(out, size, draw, base="xc:none"):
-    full = os.path.join(ROOT, out)
-    os.makedirs(os.path.dirname(full), exist_ok=True)
-    try:
-        subprocess.run(["convert", "-size", size, base, *draw, "-depth", "8", "-strip",
-                        "-define", "png:color-type=6", full], check=True)
-    except (OSError, subprocess.CalledProcessError) as e:
-        sys.exit("ImageMagick failed for %s: %s" % (out, e))
-
-
 def material(path, color="#FFFFFF", texture=None, shader="Lit"):
     m = {"shader": shader, "color": color}
     if texture:
         m["textures"] = {"_MainTex": texture}
     write(path + ".mat.json", m)
     return path
-
-
-def mesh_node(name, mesh, mat, pos=(0, 0, 0), rot=None, scale=None, **extra):
-    o = {"name": name, "transform": tr(pos, rot, scale),
-         "components": [{"$type": "MeshFilter", "sharedMesh": {"asset": mesh}},
-                        {"$type": "MeshRenderer", "sharedMaterial": {"asset": mat}}]}
-    o.update(extra)
-    return o
 
 
 # ---------------------------------------------------------------- the layout (metres; the camera looks along +Z)
@@ -175,18 +152,18 @@ def make_textures():
         x = (k * 97) % 240 + 8
         y = (k * 53) % 240 + 8
         fibres += ["-draw", "line %d,%d %d,%d" % (x, y, x + 10 + k % 7, y + 3 - k % 5)]
-    convert(t + "paper.png", "256x256", ["-fill", "#FFF9EE", "-draw", "rectangle 0,0 255,255",
+    convert(t + "paper.png", "256x256", ["xc:none", "-fill", "#FFF9EE", "-draw", "rectangle 0,0 255,255",
                                         "-stroke", "#F1E4CC", "-strokewidth", "2"] + fibres +
             ["-stroke", "#F7C6D4", "-strokewidth", "10", "-fill", "none", "-draw", "rectangle 5,5 250,250",
-             "-stroke", "none", "-fill", "#E07A9A", "-font", os.path.join(ROOT, "Fonts", "ui.ttf"), "-pointsize", "210",
-             "-gravity", "center", "-annotate", "+0+6", "?"], base="xc:none")
+             "-stroke", "none", "-fill", "#E07A9A", "-font", os.path.join(SOURCE, "Fonts", "ui.ttf"), "-pointsize", "210",
+             "-gravity", "center", "-annotate", "+0+6", "?"])
     # What a punched sheet leaves on the frame: ragged paper edges around the hole.
     pts = []
     for k in range(40):
         a = 2 * math.pi * k / 40
         r = 98 + (16 if k % 2 else -6) + (k * 37) % 13 - (k * 11) % 7
         pts.append("%d,%d" % (128 + r * math.cos(a), 128 + r * math.sin(a)))
-    convert(t + "rim.png", "256x256", ["-fill", "#FFF4E2", "-draw", "rectangle 0,0 255,255",
+    convert(t + "rim.png", "256x256", ["xc:none", "-fill", "#FFF4E2", "-draw", "rectangle 0,0 255,255",
                                       "(", "-size", "256x256", "xc:none", "-fill", "black", "-draw", "polygon " + " ".join(pts), ")",
                                       "-compose", "DstOut", "-composite"])
     # The durian rind: yellow-green with darker flecks.
@@ -194,10 +171,10 @@ def make_textures():
     for k in range(60):
         x, y = (k * 71) % 256, (k * 113) % 256
         flecks += ["-draw", "polygon %d,%d %d,%d %d,%d" % (x, y - 8, x - 7, y + 6, x + 7, y + 6)]
-    convert(t + "durian.png", "256x256", ["-fill", "#B8C23A", "-draw", "rectangle 0,0 255,255",
-                                         "-fill", "#7F8A22"] + flecks, base="xc:none")
+    convert(t + "durian.png", "256x256", ["xc:none", "-fill", "#B8C23A", "-draw", "rectangle 0,0 255,255",
+                                         "-fill", "#7F8A22"] + flecks)
     # Nothing at all: the durian look is invisible until its texture is put in.
-    convert(t + "clear.png", "8x8", [], base="xc:none")
+    convert(t + "clear.png", "8x8", ["xc:none"])
     material(FOLDER + "Materials/paper", texture=t + "paper")
     material(FOLDER + "Materials/rim", texture=t + "rim", shader="Transparent")
     material(FOLDER + "Materials/durian", "#FFFFFF", t + "durian")
@@ -208,24 +185,24 @@ def make_textures():
         material(FOLDER + "Materials/" + name, col)
 
     # Effect sprites.
-    convert(FX_TEX + "slap_scrap.png", "64x64", ["-fill", "#FFFFFF", "-draw", "polygon 6,10 50,4 58,40 30,60 4,44"])
-    convert(FX_TEX + "slap_puff.png", "128x128", ["-fill", "white", "-draw", "circle 64,64 64,8", "-blur", "0x14"])
-    convert(FX_TEX + "slap_stink.png", "64x64", ["-stroke", "white", "-strokewidth", "7", "-fill", "none",
+    convert(FX_TEX + "slap_scrap.png", "64x64", ["xc:none", "-fill", "#FFFFFF", "-draw", "polygon 6,10 50,4 58,40 30,60 4,44"])
+    convert(FX_TEX + "slap_puff.png", "128x128", ["xc:none", "-fill", "white", "-draw", "circle 64,64 64,8", "-blur", "0x14"])
+    convert(FX_TEX + "slap_stink.png", "64x64", ["xc:none", "-stroke", "white", "-strokewidth", "7", "-fill", "none",
                                                 "-draw", "path 'M 20,60 C 2,44 38,32 20,16 C 12,8 24,2 30,4'",
                                                 "-draw", "path 'M 44,60 C 26,44 62,32 44,16 C 36,8 48,2 54,4'"])
-    convert(FX_TEX + "slap_bug.png", "64x64", ["-fill", "white", "-draw", "ellipse 32,36 14,22 0,360",
+    convert(FX_TEX + "slap_bug.png", "64x64", ["xc:none", "-fill", "white", "-draw", "ellipse 32,36 14,22 0,360",
                                               "-draw", "circle 32,12 32,4", "-stroke", "white", "-strokewidth", "3",
                                               "-draw", "line 18,28 4,20", "-draw", "line 46,28 60,20",
                                               "-draw", "line 18,40 4,44", "-draw", "line 46,40 60,44",
                                               "-draw", "line 20,52 8,62", "-draw", "line 44,52 56,62",
                                               "-draw", "line 28,6 20,0", "-draw", "line 36,6 44,0"])
-    convert(FX_TEX + "slap_fly.png", "64x64", ["-fill", "white", "-draw", "ellipse 32,38 9,12 0,360",
+    convert(FX_TEX + "slap_fly.png", "64x64", ["xc:none", "-fill", "white", "-draw", "ellipse 32,38 9,12 0,360",
                                               "-fill", "rgba(255,255,255,0.6)", "-draw", "ellipse 20,24 12,8 -30,330",
                                               "-draw", "ellipse 44,24 12,8 30,390"])
     for name in ("scrap", "puff", "stink", "bug", "fly"):
         material(FX_MAT + "slap_" + name, texture=FX_TEX + "slap_" + name, shader="Transparent")
     # The flour cloud's puffs are window sprites.
-    convert("UI/Texture/Slap/flour_puff.png", "256x256", ["-fill", "white", "-draw", "circle 128,128 128,20", "-blur", "0x26"])
+    convert("UI/Texture/Slap/flour_puff.png", "256x256", ["xc:none", "-fill", "white", "-draw", "circle 128,128 128,20", "-blur", "0x26"])
 
 
 # ---------------------------------------------------------------- the wall
