@@ -17,16 +17,13 @@
 Run from the repository root:  python3 tools/make_dating_assets.py
 """
 import os
-import subprocess
 import sys
 
 sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
-from assetjson import ROOT, write, tr, shape, empty  # noqa: E402
+from assetjson import PANEL, INK, write, tr, shape, empty, rect, ui, image, text, convert  # noqa: E402
 import make_characters as mc  # noqa: E402
 
 ANIM = "Anim/Dating/"
-PANEL = "UI/Texture/Common/panel"
-INK = "#5B4A6B"
 PINK = "#FF7FA3"
 
 # ---------------------------------------------------------------- animation
@@ -220,59 +217,32 @@ def kiss_effect():
 
 # ---------------------------------------------------------------- windows
 
-def rect(amin, amax, pos=(0, 0), size=(0, 0), pivot=(0.5, 0.5)):
-    return {"$type": "RectTransform", "anchorMin": list(amin), "anchorMax": list(amax), "pivot": list(pivot),
-            "anchoredPosition": list(pos), "sizeDelta": list(size)}
-
-
-def ui(name, components, children=None, active=True):
-    o = {"name": name, "layer": 5, "components": components}
-    if not active:
-        o["active"] = False
-    if children:
-        o["children"] = children
-    return o
-
-
-def image(color, sprite=PANEL, sliced=True, raycast=False, **extra):
-    c = {"$type": "Image", "color": color, "raycastTarget": raycast}
-    if sprite:
-        c["sprite"] = {"asset": sprite}
-        if sliced:
-            c["type"] = "Sliced"
-    c.update(extra)
-    return c
-
-
-def text(value, size, color, key=None, align="MiddleCenter"):
-    out = [{"$type": "Text", "value": value, "fontSize": size, "color": color, "alignment": align, "raycastTarget": False,
-            "bestFit": True, "minFontSize": 32, "maxFontSize": size}]
-    if key:
-        out.append({"$type": "TheGame.LocalizatioTex", "stringID": key})
-    return out
+def fit_text(value, size, color, key=None):
+    """A text that shrinks to fit its box when a language runs long."""
+    return text(value, size, color, key=key, bestFit=True, minFontSize=32, maxFontSize=size)
 
 
 def button_parts(color):
-    return [image("#FFFFFF", raycast=True),
+    return [image("#FFFFFF", PANEL, sliced=True, raycast=True),
             {"$type": "Button", "normalColor": color, "highlightedColor": color, "pressedColor": color},
             {"$type": "TheGame.ButtonEffect"}, {"$type": "TheGame.ButtonSoundEffect"}]
 
 
 def answer(i, y):
     return ui(str(i), [rect((0.5, 0), (0.5, 0), (0, y), (960, 170), pivot=(0.5, 0))] + button_parts("#FFF7F0"), [
-        ui("Text", [rect((0, 0), (1, 1), (-20, 0), (-200, -24))] + text("", 48, INK)),
+        ui("Text", [rect((0, 0), (1, 1), (-20, 0), (-200, -24))] + fit_text("", 48, INK)),
         ui("select", [rect((1, 0.5), (1, 0.5), (-70, 0), (96, 96)),
-                      image("#FFFFFF", sprite="UI/Texture/Dating/cheeky", sliced=False)], active=False),
+                      image("#FFFFFF", "UI/Texture/Dating/cheeky")], active=False),
     ])
 
 
 def make_date_view():
-    slider = ui("Slider", [rect((0.5, 1), (0.5, 1), (40, -150), (700, 64), pivot=(0.5, 1)), image("#FFFFFFE6")], [
+    slider = ui("Slider", [rect((0.5, 1), (0.5, 1), (40, -150), (700, 64), pivot=(0.5, 1)), image("#FFFFFFE6", PANEL, sliced=True)], [
         ui("value", [rect((0, 0), (1, 1), (0, 0), (-16, -16)),
-                     image(PINK, sprite=None, fillMethod="Horizontal", fillOrigin=0, fillAmount=0, type="Filled")]),
-        ui("Heart", [rect((0, 0.5), (0, 0.5), (-60, 0), (96, 96)), image("#FFFFFF", sprite="UI/Texture/Dating/heart", sliced=False)]),
+                     image(PINK, fillMethod="Horizontal", fillOrigin=0, fillAmount=0, type="Filled")]),
+        ui("Heart", [rect((0, 0.5), (0, 0.5), (-60, 0), (96, 96)), image("#FFFFFF", "UI/Texture/Dating/heart")]),
     ])
-    con = ui("con", [rect((0.5, 0), (0.5, 0), (0, 40), (1000, 420), pivot=(0.5, 0)), image("#5B4A6B99")],
+    con = ui("con", [rect((0.5, 0), (0.5, 0), (0, 40), (1000, 420), pivot=(0.5, 0)), image("#5B4A6B99", PANEL, sliced=True)],
              [answer(0, 225), answer(1, 30)], active=False)
     view = ui("AppointmentView", [rect((0, 0), (1, 1)), {"$type": "TheGame.AppointmentView"}], [
         slider,
@@ -288,9 +258,9 @@ def make_date_view():
 def make_back_view():
     def btn(name, x, color, key, label):
         return ui(name, [rect((0.5, 0), (0.5, 0), (x, 120), (440, 170), pivot=(0.5, 0))] + button_parts(color), [
-            ui("Text", [rect((0, 0), (1, 1), (0, 0), (-40, -20))] + text(label, 64, "#FFFFFF", key)),
+            ui("Text", [rect((0, 0), (1, 1), (0, 0), (-40, -20))] + fit_text(label, 64, "#FFFFFF", key)),
         ])
-    view = ui("AppointmentBackView", [rect((0, 0), (1, 1)), image("#00000000", sprite=None, raycast=True),
+    view = ui("AppointmentBackView", [rect((0, 0), (1, 1)), image("#00000000", raycast=True),
                                       {"$type": "TheGame.AppointmentBackView"}], [
         btn("Back", -240, "#B9A7D9", "10113", "BACK"),
         btn("Next", 240, PINK, "10112", "NEXT"),
@@ -300,21 +270,19 @@ def make_back_view():
 
 
 def make_sprites():
-    out = os.path.join(ROOT, "UI", "Texture", "Dating")
-    os.makedirs(out, exist_ok=True)
-    png = ["-depth", "8", "-strip", "-define", "png:color-type=6"]
     # A cheeky answer: a little purple face with horns and a smirk.
-    subprocess.run(["convert", "-size", "128x128", "xc:none",
-                    "-fill", "#9C6FA8", "-draw", "polygon 30,40 22,6 52,28", "-draw", "polygon 98,40 106,6 76,28",
-                    "-draw", "circle 64,70 64,18",
-                    "-fill", "white", "-draw", "ellipse 48,62 9,11 0,360", "-draw", "ellipse 80,62 9,11 0,360",
-                    "-fill", "#3B2A3F", "-draw", "circle 50,64 50,58", "-draw", "circle 82,64 82,58",
-                    "-stroke", "#3B2A3F", "-strokewidth", "6", "-fill", "none", "-draw", "path 'M 44,90 Q 66,106 88,86'"]
-                   + png + [os.path.join(out, "cheeky.png")], check=True)
+    convert("UI/Texture/Dating/cheeky.png", "128x128", [
+        "xc:none",
+        "-fill", "#9C6FA8", "-draw", "polygon 30,40 22,6 52,28", "-draw", "polygon 98,40 106,6 76,28",
+        "-draw", "circle 64,70 64,18",
+        "-fill", "white", "-draw", "ellipse 48,62 9,11 0,360", "-draw", "ellipse 80,62 9,11 0,360",
+        "-fill", "#3B2A3F", "-draw", "circle 50,64 50,58", "-draw", "circle 82,64 82,58",
+        "-stroke", "#3B2A3F", "-strokewidth", "6", "-fill", "none", "-draw", "path 'M 44,90 Q 66,106 88,86'"])
     # The favour bar's heart.
-    subprocess.run(["convert", "-size", "128x128", "xc:none", "-fill", "#FF5C8A",
-                    "-draw", "circle 44,48 44,18", "-draw", "circle 84,48 84,18", "-draw", "polygon 16,58 112,58 64,116",
-                    "-fill", "#FFFFFF99", "-draw", "ellipse 40,40 10,7 0,360"] + png + [os.path.join(out, "heart.png")], check=True)
+    convert("UI/Texture/Dating/heart.png", "128x128", [
+        "xc:none", "-fill", "#FF5C8A",
+        "-draw", "circle 44,48 44,18", "-draw", "circle 84,48 84,18", "-draw", "polygon 16,58 112,58 64,116",
+        "-fill", "#FFFFFF99", "-draw", "ellipse 40,40 10,7 0,360"])
 
 
 def main():

@@ -6,12 +6,12 @@ the doorbell chime, and the delivery window "UI/Prefab/ExpresView" with its fing
 Run from anywhere:  python3 tools/make_express_assets.py
 Needs ImageMagick (convert) for the note texture and sox for the chime; the outputs are committed.
 """
-import json
 import os
 import subprocess
-from assetjson import write, tr, shape, empty  # noqa: E402
 
-ROOT = os.path.normpath(os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "assets"))
+import assetjson
+from assetjson import ROOT, write, tr, shape, empty, convert, rect, image, text, ui
+
 FOLDER = "Entities/Express"          # everything the scene alone uses
 NOTE_LAYER = 8                       # the layer strokes are cast against
 DEFAULT_ICON = "UI/Texture/furniture/3_sofa_2"   # shown when no piece is handed over
@@ -23,21 +23,11 @@ PARCEL_FROM = [0, 0, 3.4]
 PARCEL_TO = [0, 0, -0.3]
 
 
-
-
-
-
-
-
-
-
 # ---------------------------------------------------------------- binary assets
 
 def make_note_texture():
     """The delivery note: cream paper, a blue header with a parcel mark, a frame for the piece's
     picture on the left, and the signature box with a cross and a line on the right."""
-    out = os.path.join(ROOT, FOLDER, "note.png")
-    os.makedirs(os.path.dirname(out), exist_ok=True)
     w, h = 512, 380
     draw = [
         # paper and its edge
@@ -61,14 +51,11 @@ def make_note_texture():
         "-stroke", "#FF8FB1", "-strokewidth", "7", "-draw", "line 236,286 262,312", "-draw", "line 262,286 236,312",
         "-stroke", "#B7A9C9", "-strokewidth", "4", "-draw", "line 276,314 470,314",
     ]
-    subprocess.run(["convert", "-size", f"{w}x{h}", "xc:none", *draw,
-                    "-depth", "8", "-strip", "-define", "png:color-type=6", out], check=True)
+    convert(FOLDER + "/note.png", f"{w}x{h}", ["xc:none", *draw])
 
 
 def make_finger():
     """The finger guide: a pointing hand, tip at the top, white with a plum outline and soft shadow."""
-    out = os.path.join(ROOT, "UI/Texture/Express/finger.png")
-    os.makedirs(os.path.dirname(out), exist_ok=True)
     hand = [
         "-draw", "roundrectangle 58,8 94,150 18,18",       # index finger
         "-draw", "roundrectangle 40,104 160,232 34,34",    # palm
@@ -76,7 +63,7 @@ def make_finger():
         "-draw", "roundrectangle 120,104 150,156 15,15",
         "-draw", "roundrectangle 16,128 60,196 22,22",     # thumb
     ]
-    subprocess.run(["convert", "-size", "176x244", "xc:none",
+    convert("UI/Texture/Express/finger.png", "176x244", ["xc:none",
                     # shadow, then outline, then fill
                     "(", "-size", "176x244", "xc:none", "-fill", "#5A4A7A55", "-stroke", "none", *hand,
                     "-blur", "0x4", "-geometry", "+5+6", ")", "-composite",
@@ -86,13 +73,12 @@ def make_finger():
                     "-fill", "none", "-stroke", "#5A4A7A", "-strokewidth", "5",
                     "-draw", "roundrectangle 92,96 124,150 16,16", "-draw", "roundrectangle 120,104 150,156 15,15",
                     "-draw", "arc 16,128 60,196 90,270",
-                    "-stroke", "none", "-fill", "#FFD9E4", "-draw", "roundrectangle 66,14 86,40 9,9",   # nail
-                    "-depth", "8", "-strip", "-define", "png:color-type=6", out], check=True)
+                    "-stroke", "none", "-fill", "#FFD9E4", "-draw", "roundrectangle 66,14 86,40 9,9"])  # nail
 
 
 def make_chime():
     """A two-note doorbell, soft and short."""
-    out = os.path.join(ROOT, FOLDER, "doorbell.wav")
+    out = assetjson.out(FOLDER + "/doorbell.wav")
     ding = ["synth", "0.55", "sine", "E5", "sine", "E6", "remix", "1-2", "fade", "q", "0.005", "0.55", "0.45"]
     dong = ["synth", "0.8", "sine", "C5", "sine", "C6", "remix", "1-2", "fade", "q", "0.005", "0.8", "0.7"]
     tmp1, tmp2 = out + ".1.wav", out + ".2.wav"
@@ -259,39 +245,8 @@ def make_sequence():
 
 # ---------------------------------------------------------------- window
 
-def rect(amin, amax, pos=(0, 0), size=(0, 0), pivot=(0.5, 0.5)):
-    return {"$type": "RectTransform", "anchorMin": list(amin), "anchorMax": list(amax), "pivot": list(pivot),
-            "anchoredPosition": list(pos), "sizeDelta": list(size)}
-
-
-def image(color, sprite=None, sliced=False, raycast=False, **extra):
-    c = {"$type": "Image", "color": color, "raycastTarget": raycast}
-    if sprite:
-        c["sprite"] = {"asset": sprite}
-    if sliced:
-        c["type"] = "Sliced"
-    c.update(extra)
-    return c
-
-
-def text(value, size, color, key=None, align="MiddleCenter"):
-    comps = [{"$type": "Text", "value": value, "fontSize": size, "color": color, "alignment": align, "raycastTarget": False}]
-    if key:
-        comps.append({"$type": "TheGame.LocalizatioTex", "stringID": key})
-    return comps
-
-
-def ui(name, components, children=None, active=True):
-    o = {"name": name, "layer": 5, "components": components}
-    if not active:
-        o["active"] = False
-    if children:
-        o["children"] = children
-    return o
-
-
 def label(value, size, color, key):
-    return ui("Text", [rect((0, 0), (1, 1))] + text(value, size, color, key))
+    return ui("Text", [rect((0, 0), (1, 1))] + text(value, size, color, key=key))
 
 
 def make_finger_guide():

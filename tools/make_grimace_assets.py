@@ -11,15 +11,13 @@ built with the characters' own pose helpers (tools/make_characters.py), so they 
 """
 import json
 import os
-import subprocess
 import sys
 
 HERE = os.path.dirname(os.path.abspath(__file__))
 sys.path.insert(0, HERE)
 import make_characters as mc  # noqa: E402  (pose and clip helpers; its main() is not run)
-from assetjson import write, tr, shape, empty  # noqa: E402
+from assetjson import ROOT, write, tr, shape, empty, convert, rect, image, text, ui  # noqa: E402
 
-ROOT = os.path.normpath(os.path.join(HERE, "..", "assets"))
 FOLDER = "Map/Grimace"
 ANIM = "Anim/Grimace"
 HEAD_PATH = "Role01/Bip001/Bip001_Pelvis/Bip001_Spine/Bip001_Spine1/Bip001_Neck/Bip001_Head"
@@ -35,24 +33,6 @@ CAM_WAKE = {"position": [0.75, 3.0, 9.47], "euler": [30, 90, 0]}
 GIRL_POS = [0.65, 2.0, 9.47]
 GIRL_ROT = [-90, 0, -90]
 FLOOR_Y = 1.43
-
-
-
-
-
-
-
-
-
-
-def convert(out, size, draw):
-    full = os.path.join(ROOT, out)
-    os.makedirs(os.path.dirname(full), exist_ok=True)
-    try:
-        subprocess.run(["convert", "-size", size, "xc:none", *draw, "-depth", "8", "-strip",
-                        "-define", "png:color-type=6", full], check=True)
-    except (OSError, subprocess.CalledProcessError) as e:
-        sys.exit("ImageMagick failed for %s: %s" % (out, e))
 
 
 # ---------------------------------------------------------------- the girl's sleeping controller
@@ -154,10 +134,12 @@ def marker(name, pos=(0, 0, 0), rot=None, scale=None, **extra):
 
 def make_effect_sprites():
     convert("Particles/Textures/zzz.png", "64x64", [
+        "xc:none",
         "-fill", "none", "-stroke", "#7E9BD6", "-strokewidth", "12", "-draw", "polyline 14,14 50,14 14,50 50,50",
         "-stroke", "#FFFFFF", "-strokewidth", "6", "-draw", "polyline 14,14 50,14 14,50 50,50",
     ])
     convert("Particles/Textures/anger.png", "64x64", [
+        "xc:none",
         "-fill", "none", "-stroke", "#E8445A", "-strokewidth", "8",
         "-draw", "arc 4,4 30,30 0,90", "-draw", "arc 34,4 60,30 90,180",
         "-draw", "arc 4,34 30,60 270,360", "-draw", "arc 34,34 60,60 180,270",
@@ -319,37 +301,6 @@ def make_level():
 
 # ---------------------------------------------------------------- window
 
-def rect(amin, amax, pos=(0, 0), size=(0, 0), pivot=(0.5, 0.5)):
-    return {"$type": "RectTransform", "anchorMin": list(amin), "anchorMax": list(amax), "pivot": list(pivot),
-            "anchoredPosition": list(pos), "sizeDelta": list(size)}
-
-
-def image(color, sprite=None, sliced=False, raycast=False, **extra):
-    c = {"$type": "Image", "color": color, "raycastTarget": raycast}
-    if sprite:
-        c["sprite"] = {"asset": sprite}
-    if sliced:
-        c["type"] = "Sliced"
-    c.update(extra)
-    return c
-
-
-def text(value, size, color, key=None, align="MiddleCenter"):
-    comps = [{"$type": "Text", "value": value, "fontSize": size, "color": color, "alignment": align, "raycastTarget": False}]
-    if key:
-        comps.append({"$type": "TheGame.LocalizatioTex", "stringID": key})
-    return comps
-
-
-def ui(name, components, children=None, active=True):
-    o = {"name": name, "layer": 5, "components": components}
-    if not active:
-        o["active"] = False
-    if children:
-        o["children"] = children
-    return o
-
-
 def make_guide():
     # A scribble over her face, then a short rest.
     keys = [[0.0, -60, 40], [0.3, 40, 90], [0.6, 90, 0], [0.9, 10, -70], [1.2, -80, -20], [1.5, -60, 40], [2.0, -60, 40]]
@@ -397,7 +348,7 @@ def make_window():
                         {"$type": "Button", "normalColor": "#5FBF92", "highlightedColor": "#5FBF92", "pressedColor": "#5FBF92"},
                         {"$type": "TheGame.ButtonEffect"},
                         {"$type": "TheGame.ButtonSoundEffect"}], [
-            ui("Text", [rect((0, 0), (1, 1))] + text("OK", 76, "#FFFFFF", "10115")),
+            ui("Text", [rect((0, 0), (1, 1))] + text("OK", 76, "#FFFFFF", key="10115")),
         ], active=False),
     ]
     write("UI/Prefab/GrimaceMainView.template.json", {
