@@ -17,16 +17,12 @@ import sys
 
 HERE = os.path.dirname(os.path.abspath(__file__))
 sys.path.insert(0, HERE)
-from assetjson import write, shape, empty  # noqa: E402
+from assetjson import write, shape, empty, f4, mesh_node, bone_chain, rect, image, text, ui  # noqa: E402
 import make_characters as mc  # noqa: E402  (bone names and the clip writer of the characters)
 
 SHEETS = "Entities/Bubbles/"
 MAP = "Map/Bubbles/"
 POP = "TVX120_Pop4_Pop@Change"
-
-
-def r4(v):
-    return round(v, 4) + 0.0
 
 
 # ---------------------------------------------------------------- sheets
@@ -46,16 +42,6 @@ def mat(name, color, shader="Transparent", queue=None):
 def mesh(name, **fields):
     write(SHEETS + "Meshes/" + name + ".mesh.json", fields)
     return {"asset": SHEETS + "Meshes/" + name}
-
-
-def mesh_node(name, mesh_ref, material, pos=(0, 0, 0), scale=None, **extra):
-    o = {"name": name, "transform": {"position": list(pos)},
-         "components": [{"$type": "MeshFilter", "sharedMesh": mesh_ref},
-                        {"$type": "MeshRenderer", "sharedMaterial": material}]}
-    if scale is not None:
-        o["transform"]["scale"] = list(scale) if isinstance(scale, (list, tuple)) else scale
-    o.update(extra)
-    return o
 
 
 def make_pop_clip():
@@ -89,7 +75,7 @@ def puff():
 
 def bubble(name, x, z, dome_mat, shine_mat, crease_mat, sphere, ring, clip):
     return {
-        "name": name, "transform": {"position": [r4(x), 0, r4(z)]},
+        "name": name, "transform": {"position": [f4(x), 0, f4(z)]},
         # The only colliders of the close-up: one per bubble, over its dome.
         "components": [{"$type": "SphereCollider", "radius": 1.45, "center": [0, 0.2, 0]}],
         "children": [{
@@ -155,14 +141,14 @@ def make_sheets():
         sheet = {
             "name": key,
             "children": [
-                mesh_node("Film", film_mesh, film_mat, (0, -0.05, r4(zc)), scale=[w, 1, h]),
+                mesh_node("Film", film_mesh, film_mat, (0, -0.05, f4(zc)), scale=[w, 1, h]),
                 # A brighter edge strip along the top and bottom of the film.
-                mesh_node("EdgeTop", film_mesh, edge, (0, -0.04, r4(zc + h / 2 - 0.3)), scale=[w, 1, 0.6]),
-                mesh_node("EdgeBottom", film_mesh, edge, (0, -0.04, r4(zc - h / 2 + 0.3)), scale=[w, 1, 0.6]),
+                mesh_node("EdgeTop", film_mesh, edge, (0, -0.04, f4(zc + h / 2 - 0.3)), scale=[w, 1, 0.6]),
+                mesh_node("EdgeBottom", film_mesh, edge, (0, -0.04, f4(zc - h / 2 + 0.3)), scale=[w, 1, 0.6]),
                 empty("con", children=bubbles),
                 # A frosted card behind the film (the bubbles show through it from the back).
-                mesh_node("Card", card, card_mat, (0, -0.5, r4(zc)), scale=[r4(w + 0.8), 0.3, r4(h + 0.8)]),
-                mesh_node("CardRim", card, rim_mat, (0, -0.62, r4(zc)), scale=[r4(w + 1.3), 0.2, r4(h + 1.3)]),
+                mesh_node("Card", card, card_mat, (0, -0.5, f4(zc)), scale=[f4(w + 0.8), 0.3, f4(h + 0.8)]),
+                mesh_node("CardRim", card, rim_mat, (0, -0.62, f4(zc)), scale=[f4(w + 1.3), 0.2, f4(h + 1.3)]),
             ],
         }
         write(SHEETS + key + ".template.json", sheet, "Bubble-wrap sheet %s: %s under \"con\", each with its pop animation." % (key, note))
@@ -206,14 +192,6 @@ def make_girl_controller():
 
 
 # ---------------------------------------------------------------- level
-
-def bone_chain(names, leaf_children):
-    """Empty bones nested in order, the last one holding leaf_children."""
-    node = None
-    for n in reversed(names):
-        node = {"name": n, "children": leaf_children if node is None else [node]}
-    return node
-
 
 def boy_arm():
     skin, sleeve = mc.SKIN_BOY, "#7FB7A4"
@@ -300,33 +278,6 @@ def make_level():
 
 
 # ---------------------------------------------------------------- window
-
-def rect(amin, amax, pos, size, pivot=(0.5, 0.5)):
-    return {"$type": "RectTransform", "anchorMin": list(amin), "anchorMax": list(amax), "pivot": list(pivot),
-            "anchoredPosition": list(pos), "sizeDelta": list(size)}
-
-
-def image(color, sprite=None, sliced=False, raycast=False):
-    c = {"$type": "Image", "color": color, "raycastTarget": raycast}
-    if sprite:
-        c["sprite"] = {"asset": sprite}
-    if sliced:
-        c["type"] = "Sliced"
-    return c
-
-
-def text(value, size, color):
-    return [{"$type": "Text", "value": value, "fontSize": size, "color": color, "alignment": "MiddleCenter", "raycastTarget": False}]
-
-
-def ui(name, components, children=None, active=True):
-    o = {"name": name, "layer": 5, "components": components}
-    if not active:
-        o["active"] = False
-    if children:
-        o["children"] = children
-    return o
-
 
 def make_window():
     ink = "#5B4A6B"

@@ -15,13 +15,11 @@ import os
 import sys
 
 sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
-from assetjson import write  # noqa: E402
+from assetjson import PANEL, INK, write, rect, ui  # noqa: E402
 import make_house  # noqa: E402
 
 APPOINTMENT = "Playable/Appointment/"
 OPENING = "Playable/Opening/"
-PANEL = "UI/Texture/Common/panel"
-INK = "#5B4A6B"
 PINK = "#FF7FA3"
 LILAC = "#B9A7D9"
 
@@ -208,20 +206,6 @@ def make_openings():
 
 
 # ---------------------------------------------------------------- UI
-
-def rect(amin, amax, pos=(0, 0), size=(0, 0), pivot=(0.5, 0.5)):
-    return {"$type": "RectTransform", "anchorMin": list(amin), "anchorMax": list(amax), "pivot": list(pivot),
-            "anchoredPosition": list(pos), "sizeDelta": list(size)}
-
-
-def ui(name, components, children=None, active=True):
-    o = {"name": name, "layer": 5, "components": components}
-    if not active:
-        o["active"] = False
-    if children:
-        o["children"] = children
-    return o
-
 
 def label(name, key, text, size, color, r, best_fit=True):
     t = {"$type": "Text", "value": text, "fontSize": size, "color": color, "alignment": "MiddleCenter",
