@@ -8,48 +8,15 @@ Run from the repository root:  python3 tools/make_charade_assets.py
 Needs ImageMagick (convert) for the sprites; the outputs are committed.
 The girl's acts are states of her controller, made by tools/make_characters.py.
 """
-import json
 import os
-import subprocess
 import sys
 
-ROOT = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "assets")
+sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
+from assetjson import INK, PANEL, write, shape, empty, convert, rect, image, text, ui  # noqa: E402
+
 GIRL_TEMPLATE = "Entities/Role/Girl"
 TEX = "UI/Texture/GuessTheAction/"
 ANIM = "UI/Anim/GuessTheActionView/"
-
-
-def write(path, obj, comment=None):
-    full = os.path.join(ROOT, path)
-    os.makedirs(os.path.dirname(full), exist_ok=True)
-    text = json.dumps(obj, indent=1, ensure_ascii=False)
-    with open(full, "w", encoding="utf-8", newline="\n") as f:
-        if comment:
-            f.write("// " + comment + "\n")
-        f.write(text + "\n")
-
-
-def shape(name, kind, color, pos=(0, 0, 0), rot=None, scale=None):
-    o = {"name": name, "transform": {"position": list(pos)},
-         "components": [{"$type": "TheGame.PrimitiveShape", "shape": kind, "color": color}]}
-    if rot is not None:
-        o["transform"]["rotation"] = list(rot)
-    if scale is not None:
-        o["transform"]["scale"] = list(scale) if isinstance(scale, (list, tuple)) else scale
-    return o
-
-
-def empty(name, pos=(0, 0, 0), rot=None, scale=None, children=None, components=None):
-    o = {"name": name, "transform": {"position": list(pos)}}
-    if rot is not None:
-        o["transform"]["rotation"] = list(rot)
-    if scale is not None:
-        o["transform"]["scale"] = list(scale) if isinstance(scale, (list, tuple)) else scale
-    if components:
-        o["components"] = components
-    if children:
-        o["children"] = children
-    return o
 
 
 # ---------------------------------------------------------------- level
@@ -113,34 +80,6 @@ def make_level():
 
 # ---------------------------------------------------------------- window
 
-def rect(amin, amax, pos, size, pivot=(0.5, 0.5)):
-    return {"$type": "RectTransform", "anchorMin": list(amin), "anchorMax": list(amax), "pivot": list(pivot),
-            "anchoredPosition": list(pos), "sizeDelta": list(size)}
-
-
-def image(color, sprite=None, sliced=False, raycast=False):
-    c = {"$type": "Image", "color": color, "raycastTarget": raycast}
-    if sprite:
-        c["sprite"] = {"asset": sprite}
-    if sliced:
-        c["type"] = "Sliced"
-    return c
-
-
-def text(value, size, color):
-    return {"$type": "Text", "value": value, "fontSize": size, "color": color, "alignment": "MiddleCenter",
-            "raycastTarget": False}
-
-
-def ui(name, components, children=None, active=True):
-    o = {"name": name, "layer": 5, "components": components}
-    if not active:
-        o["active"] = False
-    if children:
-        o["children"] = children
-    return o
-
-
 # 128 x 128 sprites with their colours baked in: the button's press feedback paints every image of
 # a button white, so the marks and the alternative background carry their colour in the texture.
 SPRITES = {
@@ -156,15 +95,8 @@ SLICED = ("new_bg", "select")
 
 
 def make_sprites():
-    folder = os.path.join(ROOT, *TEX.strip("/").split("/"))
-    os.makedirs(folder, exist_ok=True)
     for name, draw in SPRITES.items():
-        out = os.path.join(folder, name + ".png")
-        cmd = ["convert", "-size", "128x128", "xc:none"] + draw + ["-depth", "8", "-define", "png:color-type=6", out]
-        try:
-            subprocess.run(cmd, check=True)
-        except (OSError, subprocess.CalledProcessError) as e:
-            sys.exit("ImageMagick failed for %s: %s" % (name, e))
+        convert(TEX + name + ".png", 128, ["xc:none", *draw])
     for name in SLICED:
         write(TEX + name + ".sprite.json", {"border": [36, 36, 36, 36]})
 
@@ -189,10 +121,6 @@ def make_clips():
     })
 
 
-INK = "#5B4A6B"
-PANEL = "UI/Texture/Common/panel"
-
-
 def button(i):
     # The plain button (three or four answers) is the tinted panel itself; "New" is the brighter
     # background used with two answers. Marks sit on top: the select frame and the right/fail badge.
@@ -206,7 +134,7 @@ def button(i):
     ], [
         ui("New", [rect((0, 0), (1, 1), (0, 0), (0, 0)), image("#FFFFFF", TEX + "new_bg", sliced=True, raycast=True)],
            active=False),
-        ui("Text", [rect((0, 0), (1, 1), (0, 0), (-40, -30)), text("?", 72, INK)]),
+        ui("Text", [rect((0, 0), (1, 1), (0, 0), (-40, -30)), *text("?", 72, INK)]),
         ui("SelectGo", [rect((0, 0), (1, 1), (0, 0), (28, 28)), image("#FFFFFF", TEX + "select", sliced=True),
                         {"$type": "ClipPlayer", "clip": {"asset": ANIM + "glow"}}], active=False),
         ui("CheckRightIcon", [badge_rect, image("#FFFFFF", TEX + "right"),
@@ -224,7 +152,7 @@ def make_view():
             ui("LevelBg", [rect((0.5, 1), (0.5, 1), (0, -60), (360, 120), pivot=(0.5, 1)),
                            image("#FFF7F0", PANEL, sliced=True)]),
             ui("@levelText", [rect((0.5, 1), (0.5, 1), (0, -60), (360, 120), pivot=(0.5, 1)),
-                              text("DAY 1", 72, "#FF6F9C")]),
+                              *text("DAY 1", 72, "#FF6F9C")]),
             # Where the girl's lines appear: beside her head.
             ui("@Answer2", [rect((0.5, 0.5), (0.5, 0.5), (260, 500), (10, 10))]),
             # Over the answers (kept for layouts that speak from there).
