@@ -10,57 +10,17 @@ with its red light, and the happy burst "Particles/Prefabs/TVX120_Happy". Output
 Disc space: the disc lies in its local XZ plane, top face +Y; the level shows it turned (60, 180, 0),
 so a shape drawn with screen x right and y up is written at local (x, z) = (-sx, -sy).
 """
-import json
 import math
 import os
 import sys
 
 HERE = os.path.dirname(os.path.abspath(__file__))
-ROOT = os.path.join(HERE, "..", "assets")
 sys.path.insert(0, HERE)
 import make_characters as mc  # noqa: E402  (bone names and the clip writer of the characters)
+from assetjson import write, f4, shape, empty, mesh_node, bone_chain, convert, rect, image, text, ui  # noqa: E402
 
 SUGAR = "Entities/CuttSugar/"
 MAP = "Map/CuttSugar/"
-
-
-def write(path, obj, comment=None):
-    full = os.path.join(ROOT, path)
-    os.makedirs(os.path.dirname(full), exist_ok=True)
-    text = json.dumps(obj, indent=1, ensure_ascii=False)
-    with open(full, "w", encoding="utf-8", newline="\n") as f:
-        if comment:
-            f.write("// " + comment + "\n")
-        f.write(text + "\n")
-
-
-def r4(v):
-    return round(v, 4) + 0.0
-
-
-def shape(name, kind, color, pos=(0, 0, 0), rot=None, scale=None, **extra):
-    o = {"name": name, "transform": {"position": list(pos)},
-         "components": [{"$type": "TheGame.PrimitiveShape", "shape": kind, "color": color}]}
-    if rot is not None:
-        o["transform"]["rotation"] = list(rot)
-    if scale is not None:
-        o["transform"]["scale"] = list(scale) if isinstance(scale, (list, tuple)) else scale
-    o.update(extra)
-    return o
-
-
-def empty(name, pos=(0, 0, 0), rot=None, scale=None, children=None, components=None, **extra):
-    o = {"name": name, "transform": {"position": list(pos)}}
-    if rot is not None:
-        o["transform"]["rotation"] = list(rot)
-    if scale is not None:
-        o["transform"]["scale"] = list(scale) if isinstance(scale, (list, tuple)) else scale
-    if components:
-        o["components"] = components
-    if children:
-        o["children"] = children
-    o.update(extra)
-    return o
 
 
 # ---------------------------------------------------------------- shapes
@@ -146,7 +106,7 @@ def outline(poly, step=0.9):
 
 
 def loc(sx, sy, y=0.0):
-    return [r4(-sx), r4(y), r4(-sy)]
+    return [f4(-sx), f4(y), f4(-sy)]
 
 
 def prism(ring_top, closed_fan_center=None):
@@ -156,7 +116,7 @@ def prism(ring_top, closed_fan_center=None):
     verts, tris = [], []
 
     def v(p, y):
-        verts.append([r4(p[0]), r4(y), r4(p[1])])
+        verts.append([f4(p[0]), f4(y), f4(p[1])])
         return len(verts) - 1
 
     def tri(a, b, c, up):
@@ -216,7 +176,7 @@ def strip(chain, width, y):
         nx, nz = -dz / l * width / 2, dx / l * width / 2
         base = len(verts)
         for px, pz in ((x1 + nx, z1 + nz), (x2 + nx, z2 + nz), (x2 - nx, z2 - nz), (x1 - nx, z1 - nz)):
-            verts.append([r4(px), r4(y), r4(pz)])
+            verts.append([f4(px), f4(y), f4(pz)])
         # Up-facing, clockwise seen from above (+Y).
         a, b, c, d = base, base + 1, base + 2, base + 3
         ux, uz = verts[b][0] - verts[a][0], verts[b][2] - verts[a][2]
@@ -233,14 +193,6 @@ def mat(name, color, shader="Lit"):
     return {"asset": SUGAR + "Materials/" + name}
 
 
-def mesh_node(name, mesh_path, material, **extra):
-    o = {"name": name, "components": [
-        {"$type": "MeshFilter", "sharedMesh": {"asset": mesh_path}},
-        {"$type": "MeshRenderer", "sharedMaterial": material}]}
-    o.update(extra)
-    return o
-
-
 def make_toothpick():
     folder = SUGAR + "YaQian/"
 
@@ -250,7 +202,7 @@ def make_toothpick():
         for i in range(n * 2 + 1):
             t = i * period / 2
             s = amp if i % 2 else -amp
-            keys.append([r4(t), r4(-25 + s * 0.5), 0, r4(-28 + s)])
+            keys.append([f4(t), f4(-25 + s * 0.5), 0, f4(-28 + s)])
         return {"name": name, "length": length, "loop": True,
                 "curves": [{"path": "Pivot", "property": "euler", "interpolation": "smooth", "keys": keys}]}
 
@@ -315,9 +267,9 @@ def make_disc(key, note, poly, shape_color):
         write(mesh_dir + "ring_%d.mesh.json" % s, prism((rim, inner)))
         write(mesh_dir + "shape_%d.mesh.json" % s, prism(inner, closed_fan_center=[0.0, 0.0]))
         write(mesh_dir + "groove_%d.mesh.json" % s, strip(inner, 0.28, TOP + 0.012))
-        pieces.append(mesh_node("Cut_%d" % s, mesh_dir + "ring_%d" % s, ring_mat))
-        pieces.append(mesh_node("Right_%d" % s, mesh_dir + "shape_%d" % s, shape_mat, children=[
-            mesh_node("Groove", mesh_dir + "groove_%d" % s, groove_mat)]))
+        pieces.append(mesh_node("Cut_%d" % s, mesh_dir + "ring_%d" % s, ring_mat, None))
+        pieces.append(mesh_node("Right_%d" % s, mesh_dir + "shape_%d" % s, shape_mat, None, children=[
+            mesh_node("Groove", mesh_dir + "groove_%d" % s, groove_mat, None)]))
 
     # Nodes: every outline sample in travel order, then back to the first to close the shape.
     ends = {bounds[s + 1]: s for s in range(SECTORS)}
@@ -390,15 +342,6 @@ def make_girl_controller():
 
 
 # ---------------------------------------------------------------- level
-
-
-def bone_chain(names, leaf_children):
-    """Empty bones nested in order, the last one holding leaf_children."""
-    node = None
-    for i, n in enumerate(reversed(names)):
-        kids = leaf_children if node is None else [node]
-        node = {"name": n, "children": kids}
-    return node
 
 
 def make_level():
@@ -508,37 +451,6 @@ def make_happy():
 # ---------------------------------------------------------------- window
 
 
-def rect(amin, amax, pos, size, pivot=(0.5, 0.5)):
-    return {"$type": "RectTransform", "anchorMin": list(amin), "anchorMax": list(amax), "pivot": list(pivot),
-            "anchoredPosition": list(pos), "sizeDelta": list(size)}
-
-
-def image(color, sprite=None, sliced=False, raycast=False):
-    c = {"$type": "Image", "color": color, "raycastTarget": raycast}
-    if sprite:
-        c["sprite"] = {"asset": sprite}
-    if sliced:
-        c["type"] = "Sliced"
-    return c
-
-
-def text(value, size, color, align="MiddleCenter", key=None, wrap=None):
-    t = {"$type": "Text", "value": value, "fontSize": size, "color": color, "alignment": align, "raycastTarget": False}
-    out = [t]
-    if key:
-        out.append({"$type": "TheGame.LocalizatioTex", "stringID": key})
-    return out
-
-
-def ui(name, components, children=None, active=True):
-    o = {"name": name, "layer": 5, "components": components}
-    if not active:
-        o["active"] = False
-    if children:
-        o["children"] = children
-    return o
-
-
 def make_window():
     ink = "#5B4A6B"
     panel = "UI/Texture/Common/panel"
@@ -601,30 +513,24 @@ def make_window():
           "The sugar-disc HUD: red light, day, speech bubble, finish star, press/release hint and the full-screen press area.")
 
 
-# Same bytes on every run: no time stamps or other metadata chunks.
-STABLE = ["-depth", "8", "-define", "png:color-type=6", "-strip", "-define", "png:exclude-chunks=date,time"]
-
-
 def make_ui_sprites():
-    import subprocess
-    folder = os.path.join(ROOT, "UI", "Texture", "CuttSugar")
-    os.makedirs(folder, exist_ok=True)
+    folder = "UI/Texture/CuttSugar/"
     draws = {
-        "lamp": ["-size", "128x128", "xc:none", "-fill", "white", "-draw", "circle 64,64 64,10",
+        "lamp": ["xc:none", "-fill", "white", "-draw", "circle 64,64 64,10",
                  "-fill", "#FFFFFF80", "-draw", "circle 50,48 50,36"],
-        "star": ["-size", "128x128", "xc:none", "-fill", "white",
+        "star": ["xc:none", "-fill", "white",
                  "-draw", "polygon 64,6 79,46 122,48 88,74 100,116 64,92 28,116 40,74 6,48 49,46"],
-        "rays": ["-size", "128x128", "xc:none", "-fill", "white",
+        "rays": ["xc:none", "-fill", "white",
                  "-draw", "polygon 64,64 58,0 70,0", "-draw", "polygon 64,64 128,58 128,70",
                  "-draw", "polygon 64,64 58,128 70,128", "-draw", "polygon 64,64 0,58 0,70",
                  "-draw", "polygon 64,64 14,6 24,0", "-draw", "polygon 64,64 122,14 128,24",
                  "-draw", "polygon 64,64 114,122 104,128", "-draw", "polygon 64,64 6,114 0,104"],
     }
     for name, args in draws.items():
-        subprocess.run(["convert"] + args + STABLE + [os.path.join(folder, name + ".png")], check=True)
+        convert(folder + name + ".png", 128, args)
     # An edge glow: clear in the middle, opaque at the border.
-    subprocess.run(["convert", "-size", "90x160", "radial-gradient:none-white", "-channel", "A", "-evaluate", "pow", "2.2",
-                    "+channel", "-fill", "white", "-colorize", "100"] + STABLE + [os.path.join(folder, "vignette.png")], check=True)
+    convert(folder + "vignette.png", "90x160", ["radial-gradient:none-white", "-channel", "A", "-evaluate", "pow", "2.2",
+                                                "+channel", "-fill", "white", "-colorize", "100"])
 
 
 def main():
