@@ -6,54 +6,15 @@ under "Particles/Prefabs/", the player's hand, and the HUD window "UI/Prefab/Mai
 Run from the repository root:  python3 tools/make_guess_assets.py
 Needs ImageMagick (convert) for the effect sprites; the outputs are committed.
 """
-import json
 import os
-import subprocess
 import sys
 
 sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
-from assetjson import hint  # noqa: E402
-
-ROOT = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "assets")
+from assetjson import ROOT, SOURCE, write, shape, empty, convert, rect, image, text, ui, hint  # noqa: E402
 
 # The girl's template, published by the characters' work; a stand-in is nested until it exists.
 GIRL_TEMPLATE = "Entities/Role/GirlSeated"
 GIRL_FALLBACK = "Map/Guess/GirlStandIn"
-
-
-def write(path, obj, comment=None):
-    full = os.path.join(ROOT, path)
-    os.makedirs(os.path.dirname(full), exist_ok=True)
-    text = json.dumps(obj, indent=1, ensure_ascii=False)
-    with open(full, "w", encoding="utf-8", newline="\n") as f:
-        if comment:
-            f.write("// " + comment + "\n")
-        f.write(text + "\n")
-
-
-def shape(name, kind, color, pos=(0, 0, 0), rot=None, scale=None, **extra):
-    o = {"name": name, "transform": {"position": list(pos)},
-         "components": [{"$type": "TheGame.PrimitiveShape", "shape": kind, "color": color}]}
-    if rot is not None:
-        o["transform"]["rotation"] = list(rot)
-    if scale is not None:
-        o["transform"]["scale"] = list(scale) if isinstance(scale, (list, tuple)) else scale
-    o.update(extra)
-    return o
-
-
-def empty(name, pos=(0, 0, 0), rot=None, scale=None, children=None, components=None, **extra):
-    o = {"name": name, "transform": {"position": list(pos)}}
-    if rot is not None:
-        o["transform"]["rotation"] = list(rot)
-    if scale is not None:
-        o["transform"]["scale"] = list(scale) if isinstance(scale, (list, tuple)) else scale
-    if components:
-        o["components"] = components
-    if children:
-        o["children"] = children
-    o.update(extra)
-    return o
 
 
 # ---------------------------------------------------------------- foods
@@ -283,15 +244,8 @@ SPRITES = {
 
 
 def make_sprites():
-    folder = os.path.join(ROOT, "Particles", "Textures")
-    os.makedirs(folder, exist_ok=True)
     for name, draw in SPRITES.items():
-        out = os.path.join(folder, name + ".png")
-        cmd = ["convert", "-size", "64x64", "xc:none"] + draw + ["-depth", "8", "-define", "png:color-type=6", out]
-        try:
-            subprocess.run(cmd, check=True)
-        except (OSError, subprocess.CalledProcessError) as e:
-            sys.exit("ImageMagick failed for %s: %s" % (name, e))
+        convert("Particles/Textures/%s.png" % name, 64, ["xc:none", *draw])
         write("Particles/Materials/%s.mat.json" % name,
               {"shader": "Transparent", "color": "#FFFFFF", "textures": {"_MainTex": "Particles/Textures/" + name}})
 
@@ -379,41 +333,7 @@ def make_emoji():
 # ---------------------------------------------------------------- UI helpers
 
 
-def rect(amin, amax, pos, size, pivot=(0.5, 0.5)):
-    return {"$type": "RectTransform", "anchorMin": list(amin), "anchorMax": list(amax), "pivot": list(pivot),
-            "anchoredPosition": list(pos), "sizeDelta": list(size)}
-
-
-def image(color, sprite=None, sliced=False, raycast=False, **extra):
-    c = {"$type": "Image", "color": color, "raycastTarget": raycast}
-    if sprite:
-        c["sprite"] = {"asset": sprite}
-    if sliced:
-        c["type"] = "Sliced"
-    c.update(extra)
-    return c
-
-
-def text(value, size, color, align="MiddleCenter", key=None):
-    out = [{"$type": "Text", "value": value, "fontSize": size, "color": color, "alignment": align,
-            "raycastTarget": False}]
-    if key:
-        out.append({"$type": "TheGame.LocalizatioTex", "stringID": key})
-    return out
-
-
-def ui(name, components, children=None, active=True):
-    o = {"name": name, "layer": 5, "components": components}
-    if not active:
-        o["active"] = False
-    if children:
-        o["children"] = children
-    return o
-
-
 def make_ui_sprites():
-    folder = os.path.join(ROOT, "UI", "Texture", "Guess")
-    os.makedirs(folder, exist_ok=True)
     shapes = {
         # 128 x 128 white shapes, tinted by the images
         "ring": ["-fill", "none", "-stroke", "white", "-strokewidth", "12", "-draw", "circle 64,64 64,12"],
@@ -432,9 +352,7 @@ def make_ui_sprites():
         "horns": ["-fill", "white", "-draw", "polygon 16,70 30,10 46,62", "-draw", "polygon 112,70 98,10 82,62"],
     }
     for name, draw in shapes.items():
-        out = os.path.join(folder, name + ".png")
-        subprocess.run(["convert", "-size", "128x128", "xc:none"] + draw + ["-depth", "8", "-define", "png:color-type=6", out],
-                       check=True)
+        convert("UI/Texture/Guess/%s.png" % name, 128, ["xc:none", *draw])
 
 
 def make_main_view():
@@ -738,7 +656,7 @@ def main():
     make_ui_sprites()
     make_emoji()
     make_main_view()
-    girl_file = os.path.join(ROOT, GIRL_TEMPLATE + ".template.json")
+    girl_file = os.path.join(SOURCE, GIRL_TEMPLATE + ".template.json")
     if os.path.exists(girl_file):
         stale = os.path.join(ROOT, GIRL_FALLBACK + ".template.json")
         if os.path.exists(stale):
