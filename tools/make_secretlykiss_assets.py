@@ -7,56 +7,14 @@ the father "Game/Daddy" in his armchair with his rig, clips and controller, the 
 Run from the repository root:  python3 tools/make_secretlykiss_assets.py
 Needs ImageMagick (convert) for the sprites; the outputs are committed.
 """
-import json
 import math
 import os
-import subprocess
 import sys
 
 sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
-from assetjson import hint, PLATE  # noqa: E402
+from assetjson import INK, PLATE, write, r4, shape, empty, convert, rect, image, text, ui, hint  # noqa: E402
 
-ROOT = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "assets")
 FOLDER = "Map/SecretlyKiss/"
-INK = "#5B4A6B"
-
-
-def write(path, obj, comment=None):
-    full = os.path.join(ROOT, path)
-    os.makedirs(os.path.dirname(full), exist_ok=True)
-    with open(full, "w", encoding="utf-8", newline="\n") as f:
-        if comment:
-            f.write("// " + comment + "\n")
-        f.write(json.dumps(obj, indent=1, ensure_ascii=False) + "\n")
-
-
-def r4(x):
-    return round(x, 4)
-
-
-def shape(name, kind, color, pos=(0, 0, 0), rot=None, scale=None, **extra):
-    o = {"name": name, "transform": {"position": [r4(v) for v in pos]},
-         "components": [{"$type": "TheGame.PrimitiveShape", "shape": kind, "color": color}]}
-    if rot is not None:
-        o["transform"]["rotation"] = [r4(v) for v in rot]
-    if scale is not None:
-        o["transform"]["scale"] = list(scale) if isinstance(scale, (list, tuple)) else scale
-    o.update(extra)
-    return o
-
-
-def empty(name, pos=(0, 0, 0), rot=None, scale=None, children=None, components=None, **extra):
-    o = {"name": name, "transform": {"position": [r4(v) for v in pos]}}
-    if rot is not None:
-        o["transform"]["rotation"] = [r4(v) for v in rot]
-    if scale is not None:
-        o["transform"]["scale"] = list(scale) if isinstance(scale, (list, tuple)) else scale
-    if components:
-        o["components"] = components
-    if children:
-        o["children"] = children
-    o.update(extra)
-    return o
 
 
 # ---------------------------------------------------------------- quaternions (engine order: Z, then X, then Y)
@@ -121,15 +79,8 @@ TINTS = {"vein": "#E8455A", "heart": "#FF8FB0"}
 
 
 def make_sprites():
-    folder = os.path.join(ROOT, "UI", "Texture", "SecretlyKiss")
-    os.makedirs(folder, exist_ok=True)
     for name, draw in SPRITES.items():
-        out = os.path.join(folder, name + ".png")
-        cmd = ["convert", "-size", "128x128", "xc:none"] + draw + ["-depth", "8", "-define", "png:color-type=6", out]
-        try:
-            subprocess.run(cmd, check=True)
-        except (OSError, subprocess.CalledProcessError) as e:
-            sys.exit("ImageMagick failed for %s: %s" % (name, e))
+        convert("UI/Texture/SecretlyKiss/%s.png" % name, 128, ["xc:none", *draw])
         write("Map/SecretlyKiss/Materials/%s.mat.json" % name,
               {"shader": "Transparent", "color": TINTS.get(name, "#FFFFFF"), "textures": {"_MainTex": "UI/Texture/SecretlyKiss/" + name}})
     write(FOLDER + "Materials/Cone.mat.json", {"shader": "Transparent", "color": "#FFD84DB8"})
@@ -470,34 +421,6 @@ def make_level():
 
 # ---------------------------------------------------------------- the window
 
-def rect(amin, amax, pos, size, pivot=(0.5, 0.5)):
-    return {"$type": "RectTransform", "anchorMin": list(amin), "anchorMax": list(amax), "pivot": list(pivot),
-            "anchoredPosition": list(pos), "sizeDelta": list(size)}
-
-
-def image(color, sprite=None, sliced=False, raycast=False, **extra):
-    c = {"$type": "Image", "color": color, "raycastTarget": raycast}
-    if sprite:
-        c["sprite"] = {"asset": sprite}
-    if sliced:
-        c["type"] = "Sliced"
-    c.update(extra)
-    return c
-
-
-def text(value, size, color, align="MiddleCenter"):
-    return {"$type": "Text", "value": value, "fontSize": size, "color": color, "alignment": align, "raycastTarget": False}
-
-
-def ui(name, components, children=None, active=True):
-    o = {"name": name, "layer": 5, "components": components}
-    if not active:
-        o["active"] = False
-    if children:
-        o["children"] = children
-    return o
-
-
 def hand(name, pos, clip, hint_text, key, extra=None):
     """A teaching hand: the hand picture moves (its clip), the hint under it stays put on its plate."""
     kids = [ui("Finger", [rect((0.5, 0.5), (0.5, 0.5), (0, 0), (170, 170)), image("#FFFFFF", "UI/Texture/SecretlyKiss/hand"),
@@ -518,14 +441,14 @@ def make_view():
             # The whole screen is the press area.
             ui("@clickArea", [rect((0, 0), (1, 1), (0, 0), (0, 0)), image("#FFFFFF00", raycast=True)]),
             ui("LevelBg", [rect((0.5, 1), (0.5, 1), (0, -60), (360, 120), pivot=(0.5, 1)), image("#FFF7F0", panel, sliced=True)]),
-            ui("@levelText", [rect((0.5, 1), (0.5, 1), (0, -60), (360, 120), pivot=(0.5, 1)), text("DAY 1", 72, "#FF6F9C")]),
+            ui("@levelText", [rect((0.5, 1), (0.5, 1), (0, -60), (360, 120), pivot=(0.5, 1)), *text("DAY 1", 72, "#FF6F9C")]),
             ui("star", [rect((0.5, 1), (0.5, 1), (0, -200), (230, 230), pivot=(0.5, 1))], [
                 ui("Back", [rect((0, 0), (1, 1), (0, 0), (0, 0)), image("#C98FA8", star)]),
                 ui("Well", [rect((0, 0), (1, 1), (0, 0), (-26, -26)), image("#FFF3F6", star)]),
                 ui("@proImage", [rect((0, 0), (1, 1), (0, 0), (-26, -26)),
                                  image("#FF6F9C", star, type="Filled", fillMethod="Vertical", fillOrigin=0, fillAmount=0)]),
                 ui("ProBg", [rect((0.5, 0), (0.5, 0), (0, -10), (220, 84), pivot=(0.5, 1)), image(PLATE, panel, sliced=True)]),
-                ui("@proText", [rect((0.5, 0), (0.5, 0), (0, -10), (220, 84), pivot=(0.5, 1)), text("0%", 60, INK)]),
+                ui("@proText", [rect((0.5, 0), (0.5, 0), (0, -10), (220, 84), pivot=(0.5, 1)), *text("0%", 60, INK)]),
             ]),
             # Hearts around the star while the progress rises.
             ui("@kissEff", [rect((0.5, 1), (0.5, 1), (0, -315), (420, 300)),
