@@ -8,55 +8,15 @@ window "UI/Prefab/TradeView".
 Run from the repository root:  python3 tools/make_trade_assets.py
 Needs ImageMagick (convert) for the icons; the outputs are committed.
 """
-import json
 import os
-import subprocess
 import sys
 
 sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
-from assetjson import hint  # noqa: E402
-
-ROOT = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "assets")
-INK = "#5B4A6B"
-
-
-def write(path, obj, comment=None):
-    full = os.path.join(ROOT, path)
-    os.makedirs(os.path.dirname(full), exist_ok=True)
-    with open(full, "w", encoding="utf-8", newline="\n") as f:
-        if comment:
-            f.write("// " + comment + "\n")
-        f.write(json.dumps(obj, indent=1, ensure_ascii=False) + "\n")
-
-
-def tf(pos=(0, 0, 0), rot=None, scale=None):
-    t = {"position": list(pos)}
-    if rot is not None:
-        t["rotation"] = list(rot)
-    if scale is not None:
-        t["scale"] = list(scale) if isinstance(scale, (list, tuple)) else scale
-    return t
-
-
-def shape(name, kind, color, pos=(0, 0, 0), rot=None, scale=None, **extra):
-    o = {"name": name, "transform": tf(pos, rot, scale),
-         "components": [{"$type": "TheGame.PrimitiveShape", "shape": kind, "color": color}]}
-    o.update(extra)
-    return o
-
-
-def empty(name, pos=(0, 0, 0), rot=None, scale=None, children=None, components=None, **extra):
-    o = {"name": name, "transform": tf(pos, rot, scale)}
-    if components:
-        o["components"] = components
-    if children:
-        o["children"] = children
-    o.update(extra)
-    return o
+from assetjson import ROOT, INK, write, tr, shape, empty, convert, rect, image, text, ui, hint  # noqa: E402
 
 
 def label(name, txt, pos, color, size=0.03, rot=(90, 0, 0)):
-    return {"name": name, "transform": tf(pos, rot),
+    return {"name": name, "transform": tr(pos, rot),
             "components": [{"$type": "TextMesh3D", "text": txt, "fontSize": 40, "characterSize": size,
                             "color": color, "anchor": "MiddleCenter", "alignment": "Center"}]}
 
@@ -264,12 +224,9 @@ def icon_draw(name):
 
 
 def make_icons():
-    folder = os.path.join(ROOT, "UI", "Texture")
     for name, n, _, _, _ in GOODS:
-        out = os.path.join(folder, "icon%d.png" % n)
-        subprocess.run(["convert", "-size", "160x160", "xc:none", "-fill", "#FFF7F0", "-stroke", "#F3D6E0", "-strokewidth", "4",
-                        "-draw", "roundrectangle 4,4 155,155 30,30", "-stroke", "none"] + icon_draw(name)
-                       + ["-depth", "8", "-define", "png:color-type=6", "-define", "png:exclude-chunks=date,time", out], check=True)
+        convert("UI/Texture/icon%d.png" % n, 160, ["xc:none", "-fill", "#FFF7F0", "-stroke", "#F3D6E0", "-strokewidth", "4",
+                                                 "-draw", "roundrectangle 4,4 155,155 30,30", "-stroke", "none"] + icon_draw(name))
 
 
 # ---------------------------------------------------------------- tap bursts
@@ -363,7 +320,7 @@ def side(name, is_self, z_edge, facing, role):
         # The landing area's middle: well clear of the buttons, so no good lies on one.
         empty("Center", (0.1, 0.05, z_edge + (1.3 if f > 0 else -1.5))),
     ]
-    return {"name": name, "transform": tf((0, TABLE_Y, 0)),
+    return {"name": name, "transform": tr((0, TABLE_Y, 0)),
             "components": [{"$type": "TheGame.TradeRole", "isSelf": is_self}], "children": children}
 
 
@@ -410,7 +367,7 @@ def make_level():
         "name": "Trade",
         "components": [{"$type": "TheGame.Trade"}],
         "children": [
-            {"name": "Main Camera", "tag": "MainCamera", "transform": tf((1.1, 3.4, -6.0), (20, -10, 0)),
+            {"name": "Main Camera", "tag": "MainCamera", "transform": tr((1.1, 3.4, -6.0), (20, -10, 0)),
              "components": [{"$type": "Camera", "clearFlags": "SolidColor", "backgroundColor": "#FAD6C7", "fieldOfView": 60,
                              "depth": 1, "nearClipPlane": 0.05, "farClipPlane": 60},
                             {"$type": "MiniFramework.CameraController"}]},
@@ -426,37 +383,6 @@ def make_level():
 
 
 # ---------------------------------------------------------------- window
-
-def rect(amin, amax, pos, size, pivot=(0.5, 0.5)):
-    return {"$type": "RectTransform", "anchorMin": list(amin), "anchorMax": list(amax), "pivot": list(pivot),
-            "anchoredPosition": list(pos), "sizeDelta": list(size)}
-
-
-def image(color, sprite=None, sliced=False, raycast=False, **extra):
-    c = {"$type": "Image", "color": color, "raycastTarget": raycast}
-    if sprite:
-        c["sprite"] = {"asset": sprite}
-    if sliced:
-        c["type"] = "Sliced"
-    c.update(extra)
-    return c
-
-
-def text(value, size, color, align="MiddleCenter", key=None):
-    out = [{"$type": "Text", "value": value, "fontSize": size, "color": color, "alignment": align, "raycastTarget": False}]
-    if key:
-        out.append({"$type": "TheGame.LocalizatioTex", "stringID": key})
-    return out
-
-
-def ui(name, components, children=None, active=True):
-    o = {"name": name, "layer": 5, "components": components}
-    if not active:
-        o["active"] = False
-    if children:
-        o["children"] = children
-    return o
-
 
 def make_view():
     panel = "UI/Texture/Common/panel"
