@@ -6,43 +6,13 @@ camera), its window "UI/Prefab/TruthDareView", and the six dialogue trees
 
 Run from the repository root:  python3 tools/make_truthdare_assets.py
 """
-import json
 import os
+import sys
 
-ROOT = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "assets")
+sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
+from assetjson import ROOT, INK, PANEL, write, shape, empty, rect, text, ui  # noqa: E402
+
 TREE_FOLDER = "Entities/TruthDareTree/"
-
-
-def write(path, obj, comment=None):
-    full = os.path.join(ROOT, path)
-    os.makedirs(os.path.dirname(full), exist_ok=True)
-    with open(full, "w", encoding="utf-8", newline="\n") as f:
-        if comment:
-            f.write("// " + comment + "\n")
-        f.write(json.dumps(obj, indent=1, ensure_ascii=False) + "\n")
-
-
-def shape(name, kind, color, pos=(0, 0, 0), rot=None, scale=None, **extra):
-    o = {"name": name, "transform": {"position": list(pos)},
-         "components": [{"$type": "TheGame.PrimitiveShape", "shape": kind, "color": color}]}
-    if rot is not None:
-        o["transform"]["rotation"] = list(rot)
-    if scale is not None:
-        o["transform"]["scale"] = list(scale) if isinstance(scale, (list, tuple)) else scale
-    o.update(extra)
-    return o
-
-
-def empty(name, pos=(0, 0, 0), rot=None, children=None, components=None, **extra):
-    o = {"name": name, "transform": {"position": list(pos)}}
-    if rot is not None:
-        o["transform"]["rotation"] = list(rot)
-    if components:
-        o["components"] = components
-    if children:
-        o["children"] = children
-    o.update(extra)
-    return o
 
 
 # ---------------------------------------------------------------- level
@@ -142,32 +112,6 @@ def make_level():
 
 # ---------------------------------------------------------------- window
 
-INK = "#5B4A6B"
-PANEL = "UI/Texture/Common/panel"
-
-
-def rect(amin, amax, pos, size, pivot=(0.5, 0.5)):
-    return {"$type": "RectTransform", "anchorMin": list(amin), "anchorMax": list(amax), "pivot": list(pivot),
-            "anchoredPosition": list(pos), "sizeDelta": list(size)}
-
-
-def text(value, size, color, key=None):
-    out = [{"$type": "Text", "value": value, "fontSize": size, "color": color, "alignment": "MiddleCenter",
-            "raycastTarget": False}]
-    if key:
-        out.append({"$type": "TheGame.LocalizatioTex", "stringID": key})
-    return out
-
-
-def ui(name, components, children=None, active=True):
-    o = {"name": name, "layer": 5, "components": components}
-    if not active:
-        o["active"] = False
-    if children:
-        o["children"] = children
-    return o
-
-
 def button(name, path, pos, size, color, label, key=None, active=True):
     return ui(name, [
         rect((0.5, 0.5), (0.5, 0.5), pos, size),
@@ -176,7 +120,7 @@ def button(name, path, pos, size, color, label, key=None, active=True):
          "normalColor": color, "highlightedColor": color, "pressedColor": color},
         {"$type": "TheGame.ButtonEffect"},
         {"$type": "TheGame.ButtonSoundEffect"},
-    ], [ui("Text", [rect((0, 0), (1, 1), (0, 0), (-40, -20))] + text(label, 64, "#FFFFFF", key))], active=active)
+    ], [ui("Text", [rect((0, 0), (1, 1), (0, 0), (-40, -20))] + text(label, 64, "#FFFFFF", key=key))], active=active)
 
 
 def bubble(name, pos, color):
