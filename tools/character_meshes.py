@@ -4,9 +4,7 @@ assets/README.md ("vertices", "normals", "uvs", "triangles"), in the space of th
 carries it. Triangles wind clockwise seen from outside, as the renderer culls the other side."""
 import math
 
-
-def r4(v):
-    return round(v, 4)
+from assetjson import r4
 
 
 def _catmull(p0, p1, p2, p3, t):

@@ -11,41 +11,20 @@ The boy ("Entities/Role/Boy") is one object with its own animator (bone names wi
 Both face +Z. Seated variants carry the seated component and the seated controllers.
 Textures are drawn with ImageMagick (convert).
 """
-import json
 import math
 import os
 import re
 import shutil
-import subprocess
 import sys
 
 sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
 from character_meshes import lathe, resample, grow, pleats, waves, shell, fringe, ring  # noqa: E402
+from assetjson import REPO, ROOT as ASSETS, write, r4, convert  # noqa: E402
 
-ROOT = os.path.abspath(os.path.join(os.path.dirname(__file__), ".."))
-ASSETS = os.path.join(ROOT, "assets")
 ROLE = "Entities/Role"
 MESH = ROLE + "/Meshes/"
 MAT = ROLE + "/Materials/"
 TEX = ROLE + "/Textures/"
-
-
-def write(rel, data, compact=False):
-    path = os.path.join(ASSETS, rel)
-    os.makedirs(os.path.dirname(path), exist_ok=True)
-    with open(path, "w", encoding="utf-8", newline="\n") as f:
-        if isinstance(data, str):
-            f.write(data)
-        elif compact:
-            json.dump(data, f, separators=(",", ":"), ensure_ascii=False)
-            f.write("\n")
-        else:
-            json.dump(data, f, indent=1, ensure_ascii=False)
-            f.write("\n")
-
-
-def r4(v):
-    return round(v, 4)
 
 
 # ---------------------------------------------------------------- textures
@@ -55,21 +34,13 @@ SKIN_BOY = "#F6D2B8"
 LASH = "#2E2033"
 
 
-def convert(out_rel, args, size=256):
-    path = os.path.join(ASSETS, out_rel)
-    os.makedirs(os.path.dirname(path), exist_ok=True)
-    cmd = ["convert", "-size", f"{size}x{size}"] + args + [
-        "-depth", "8", "-strip", "-define", "png:color-type=6", "-define", "png:bit-depth=8", path]
-    subprocess.run(cmd, check=True)
-
-
 def face_png(rel, eyes, mouth, cheeks="#FF96AA", cheek_alpha=0.55, base=SKIN, extra=None, brows=None):
     """A face on a 256 x 256 canvas (y down); the eyes sit on row 122, the mouth near row 175."""
     a = ["xc:" + base]
     a += ["-fill", f"rgba({int(cheeks[1:3],16)},{int(cheeks[3:5],16)},{int(cheeks[5:7],16)},{cheek_alpha})",
           "-draw", "ellipse 66,156 20,11 0,360", "-draw", "ellipse 190,156 20,11 0,360"]
     a += (GIRL_BROWS if brows is None else brows) + eyes + mouth + (extra or [])
-    convert(rel, a)
+    convert(rel, 256, a)
 
 
 def stroke(color, width, *draws):
@@ -133,7 +104,7 @@ def make_textures():
                     "path 'M 64,120 Q 84,136 104,120'", "path 'M 152,120 Q 172,136 192,120'")
         if lashes:
             a += lash_flicks(84, 122, -1, down=True) + lash_flicks(172, 122, 1, down=True)
-        convert(rel, a)
+        convert(rel, 256, a)
     lids(TEX + "girl_eyes_closed.png", SKIN, True)
     lids(TEX + "boy_eyes_closed.png", SKIN_BOY, False)
     face_png(TEX + "boy_face.png",
@@ -143,12 +114,12 @@ def make_textures():
              cheeks="#F3A0A0", cheek_alpha=0.25, base=SKIN_BOY,
              brows=stroke("#3A2A24", 9, "line 62,92 104,86", "line 152,86 194,92"))
     # Tears: streams from both eyes and drops at the chin line.
-    convert(TEX + "yanlei.png", ["xc:none", "-fill", "rgba(120,190,255,0.9)",
+    convert(TEX + "yanlei.png", 256, ["xc:none", "-fill", "rgba(120,190,255,0.9)",
                                  "-draw", "roundrectangle 66,136 82,236 8,8", "-draw", "roundrectangle 174,136 190,236 8,8",
                                  "-draw", "ellipse 74,140 18,7 0,360", "-draw", "ellipse 182,140 18,7 0,360",
                                  "-fill", "rgba(230,245,255,0.9)", "-draw", "roundrectangle 70,154 74,220 2,2", "-draw", "roundrectangle 178,154 182,220 2,2"])
     # Sweat: one big drop.
-    convert(TEX + "han.png", ["xc:none", "-fill", "#8FD3FF", "-stroke", "#4FA8E0", "-strokewidth", "8",
+    convert(TEX + "han.png", 256, ["xc:none", "-fill", "#8FD3FF", "-stroke", "#4FA8E0", "-strokewidth", "8",
                               "-draw", "path 'M 128,20 C 150,80 200,130 200,170 A 72,72 0 1,1 56,170 C 56,130 106,80 128,20 Z'",
                               "-stroke", "none", "-fill", "white", "-draw", "ellipse 100,170 14,26 0,360"])
 
@@ -906,7 +877,7 @@ def part_pieces(part, folder, colors=None):
 
 
 def read_skins():
-    src = open(os.path.join(ROOT, "src/Game/game/tables/SkinTemplate.cs"), encoding="utf-8").read()
+    src = open(os.path.join(REPO, "src/Game/game/tables/SkinTemplate.cs"), encoding="utf-8").read()
     return re.findall(r'key = (\d+),.*?res = "([^"]*)", icon = "([^"]*)"', src)
 
 
