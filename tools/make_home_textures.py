@@ -6,20 +6,20 @@ a gear (settings), a sofa (furniture), a dress on a hanger (wardrobe), a play tr
 import math
 import os
 import subprocess
+import sys
 
-HERE = os.path.dirname(os.path.abspath(__file__))
-OUT = os.path.normpath(os.path.join(HERE, "..", "assets", "UI", "Texture", "Home"))
-PNG = ["-strip", "-depth", "8", "-define", "png:color-type=6", "-define", "png:bit-depth=8"]
+sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
+from assetjson import PNG, convert, out  # noqa: E402
+
+HOME = "UI/Texture/Home/"
 
 
-def convert(name, size, draws):
-    args = ["convert", "-size", f"{size}x{size}", "xc:none", "-fill", "white"]
+def icon(name, size, draws):
+    """White shapes on a clear square: "-draw" strings, or tuples of other ImageMagick arguments."""
+    args = ["xc:none", "-fill", "white"]
     for d in draws:
-        if isinstance(d, tuple):
-            args += list(d)
-        else:
-            args += ["-draw", d]
-    subprocess.run(args + PNG + [os.path.join(OUT, name + ".png")], check=True)
+        args += list(d) if isinstance(d, tuple) else ["-draw", d]
+    convert(HOME + name + ".png", size, args)
 
 
 def pts(points):
@@ -35,9 +35,9 @@ def gear(size=256):
         r = r_out if i % 4 in (1, 2) else r_in
         points.append((c + r * math.cos(a), c + r * math.sin(a)))
     hole = size * 0.15
-    convert("gear", size, [f"polygon {pts(points)}", f"circle {c},{c} {c + r_in * 0.98},{c}"])
+    icon("gear", size, [f"polygon {pts(points)}", f"circle {c},{c} {c + r_in * 0.98},{c}"])
     # Punch the hole.
-    path = os.path.join(OUT, "gear.png")
+    path = out(HOME + "gear.png")
     subprocess.run(["convert", path, "(", "-size", f"{size}x{size}", "xc:none", "-fill", "white",
                     "-draw", f"circle {c},{c} {c + hole},{c}", ")", "-compose", "DstOut", "-composite"]
                    + PNG + [path], check=True)
@@ -46,7 +46,7 @@ def gear(size=256):
 def sofa(size=256):
     s = size / 256
     r = lambda x0, y0, x1, y1, rad: f"roundrectangle {x0*s},{y0*s} {x1*s},{y1*s} {rad*s},{rad*s}"
-    convert("sofa", size, [r(48, 56, 208, 150, 26),     # back
+    icon("sofa", size, [r(48, 56, 208, 150, 26),     # back
                            r(14, 112, 70, 206, 24),     # left arm
                            r(186, 112, 242, 206, 24),   # right arm
                            r(52, 140, 204, 200, 18),    # seat
@@ -57,7 +57,7 @@ def sofa(size=256):
 def wardrobe(size=256):
     s = size / 256
     P = lambda pts_: "polygon " + " ".join(f"{x*s:.1f},{y*s:.1f}" for x, y in pts_)
-    path = os.path.join(OUT, "wardrobe.png")
+    path = out(HOME + "wardrobe.png")
     subprocess.run(["convert", "-size", f"{size}x{size}", "xc:none",
                     # the hanger: hook and shoulders
                     "-fill", "none", "-stroke", "white", "-strokewidth", str(12 * s),
@@ -78,12 +78,12 @@ def wardrobe(size=256):
 
 def play(size=128):
     m = size * 0.2
-    convert("play", size, [f"polygon {pts([(m * 1.3, m), (size - m, size / 2), (m * 1.3, size - m)])}"])
+    icon("play", size, [f"polygon {pts([(m * 1.3, m), (size - m, size / 2), (m * 1.3, size - m)])}"])
 
 
 def lock(size=128):
     s = size / 128
-    path = os.path.join(OUT, "lock.png")
+    path = out(HOME + "lock.png")
     subprocess.run(["convert", "-size", f"{size}x{size}", "xc:none",
                     "-fill", "none", "-stroke", "white", "-strokewidth", str(14 * s),
                     "-draw", f"roundrectangle {38*s},{14*s} {90*s},{78*s} {24*s},{24*s}",
@@ -99,8 +99,8 @@ def shine(size=512):
         a0 = (i / rays) * 2 * math.pi
         a1 = a0 + math.pi / rays * 0.55
         draws.append(f"polygon {pts([(c, c), (c + c * math.cos(a0), c + c * math.sin(a0)), (c + c * math.cos(a1), c + c * math.sin(a1))])}")
-    path = os.path.join(OUT, "shine.png")
-    convert("shine", size, draws)
+    path = out(HOME + "shine.png")
+    icon("shine", size, draws)
     # Fade the rays toward the rim.
     subprocess.run(["convert", path, "(", "-size", f"{size}x{size}", "radial-gradient:white-black", ")",
                     "-compose", "CopyOpacity", "-channel", "A", "-fx", "u.a*v.r", "+channel"]
@@ -110,7 +110,7 @@ def shine(size=512):
 def badge(size=128):
     # A coloured disc with a white rim and an exclamation mark (the badge is one image: it hides whole).
     c = size / 2
-    path = os.path.join(OUT, "badge.png")
+    path = out(HOME + "badge.png")
     subprocess.run(["convert", "-size", f"{size}x{size}", "xc:none",
                     "-fill", "white", "-draw", f"circle {c},{c} {c},{3}",
                     "-fill", "#FF5C7A", "-draw", f"circle {c},{c} {c},{12}",
@@ -121,7 +121,6 @@ def badge(size=128):
 
 
 if __name__ == "__main__":
-    os.makedirs(OUT, exist_ok=True)
     gear()
     sofa()
     wardrobe()

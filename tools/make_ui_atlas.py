@@ -5,12 +5,11 @@ scaled to 128 pixels square. Outputs are committed.
 """
 import os
 import subprocess
+import sys
 
-import assetjson
+sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
+from assetjson import SOURCE, PNG, out, write  # noqa: E402
 
-HERE = os.path.dirname(os.path.abspath(__file__))
-ASSETS = os.path.normpath(os.path.join(HERE, "..", "assets"))
-PNG = ["-strip", "-depth", "8", "-define", "png:color-type=6", "-define", "png:bit-depth=8"]
 CELL = 128
 
 # (sprite name, source texture under assets/)
@@ -26,17 +25,15 @@ ICONS = [
 
 
 def main():
-    out = os.path.join(ASSETS, "UI", "Atlas", "Game.png")
-    os.makedirs(os.path.dirname(out), exist_ok=True)
     args = ["convert", "-background", "none"]
     for _, src in ICONS:
-        args += ["(", os.path.join(ASSETS, src), "-resize", f"{CELL}x{CELL}", "-gravity", "center",
+        args += ["(", os.path.join(SOURCE, src), "-resize", f"{CELL}x{CELL}", "-gravity", "center",
                  "-extent", f"{CELL}x{CELL}", ")"]
-    subprocess.run(args + ["+append"] + PNG + [out], check=True)
+    subprocess.run(args + ["+append"] + PNG + [out("UI/Atlas/Game.png")], check=True)
     # Rectangles in pixels from the bottom-left corner; the strip is one row.
     sprites = {name: {"rect": [i * CELL, 0, CELL, CELL]} for i, (name, _) in enumerate(ICONS)}
-    assetjson.write("UI/Atlas/Game.atlas.json", {"texture": "UI/Atlas/Game", "sprites": sprites},
-                    "The game's sprite atlas, made by tools/make_ui_atlas.py.")
+    write("UI/Atlas/Game.atlas.json", {"texture": "UI/Atlas/Game", "sprites": sprites},
+          "The game's sprite atlas, made by tools/make_ui_atlas.py.")
 
 
 if __name__ == "__main__":
