@@ -165,3 +165,31 @@ def hint(name, value, key, amin, amax, pos, size, pivot=(0.5, 0.5), color=INK, p
             "components": [rect(amin, amax, pos, size, pivot),
                            {"$type": "Image", "color": plate, "raycastTarget": False, "sprite": {"asset": PANEL}, "type": "Sliced"}],
             "children": [{"name": "Text", "layer": 5, "components": text_components}]}
+
+
+# ---- dialogue trees
+
+class Tree:
+    """A dialogue tree asset built node by node; the first node added is the start."""
+
+    def __init__(self, name, variables):
+        self.name = name
+        self.variables = variables
+        self.nodes = []
+
+    def action(self, nid, actions, out, parallel=False):
+        n = {"id": nid, "$type": "action", "actions": actions, "outputs": [out] if out else []}
+        if parallel:
+            n["parallel"] = True
+        self.nodes.append(n)
+
+    def add(self, node):
+        self.nodes.append(node)
+
+    def asset(self):
+        return {"name": self.name, "variables": self.variables, "start": self.nodes[0]["id"], "nodes": self.nodes}
+
+
+def trig(who, param):
+    """The action firing an animator trigger on a character of the tree's blackboard."""
+    return {"$type": "RoleAnimatorTrigger", "agent": who, "parameter": param}

@@ -17,7 +17,7 @@ import sys
 HERE = os.path.dirname(os.path.abspath(__file__))
 sys.path.insert(0, HERE)
 import make_characters as mc  # noqa: E402  (bone names, pose and clip helpers; its main() is not run)
-from assetjson import SOURCE, ROOT, write, tr, shape, empty, r4, convert, mesh_node  # noqa: E402
+from assetjson import SOURCE, ROOT, write, tr, shape, empty, r4, convert, mesh_node, Tree, trig  # noqa: E402
 
 FOLDER = "Map/Slap/"
 ANIM = "Anim/Slap/"
@@ -563,34 +563,19 @@ def wait(seconds):
     return {"$type": "wait", "seconds": seconds}
 
 
-def trig(who, p):
-    return {"$type": "RoleAnimatorTrigger", "agent": who, "parameter": p}
-
-
-class Tree:
+class SlapTree(Tree):
     def __init__(self, name):
-        self.name = name
-        self.nodes = []
-
-    def action(self, nid, actions, out, parallel=False):
-        n = {"id": nid, "$type": "action", "actions": actions, "outputs": [out]}
-        if parallel:
-            n["parallel"] = True
-        self.nodes.append(n)
+        super().__init__(name, {"girl": "SceneObject", "boy": "SceneObject"})
 
     def turn(self, nid, girl, miss, hit):
         who = "girl" if girl else "boy"
-        self.nodes.append({"id": nid, "$type": "SlapSelectPaperNode", "actor": who, "IsGirlDo": girl,
-                           "targetRole": {"var": who}, "keyList": PUNCH_KEYS, "isRoleAni": True, "outputs": [miss, hit]})
-
-    def asset(self):
-        return {"name": self.name, "variables": {"girl": "SceneObject", "boy": "SceneObject"},
-                "start": self.nodes[0]["id"], "nodes": self.nodes}
+        self.add({"id": nid, "$type": "SlapSelectPaperNode", "actor": who, "IsGirlDo": girl,
+                  "targetRole": {"var": who}, "keyList": PUNCH_KEYS, "isRoleAni": True, "outputs": [miss, hit]})
 
 
 def make_tree(name, order, ponder, intro):
     """order: who punches each turn ('g' or 'b'), one per sheet; every hit and the last miss lead to the finish."""
-    t = Tree(name)
+    t = SlapTree(name)
     t.action("intro", intro, "t0")
     for k, who in enumerate(order):
         girl = who == "g"
@@ -611,7 +596,7 @@ def make_tree(name, order, ponder, intro):
             t.action("m%d" % k, [wait(0.35), trig("boy", "happy"), say("20604", False, 1.4), trig("boy", "idle")], nxt)
             t.action("h%d" % k, [react("boy", REACT_BOY), trig("girl", "happy"), say("20605", True, 2.4), say("20606", False, 2.4)],
                      "end", parallel=True)
-    t.nodes.append({"id": "end", "$type": "SlapFinishNode"})
+    t.add({"id": "end", "$type": "SlapFinishNode"})
     return t
 
 

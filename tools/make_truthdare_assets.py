@@ -10,7 +10,7 @@ import os
 import sys
 
 sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
-from assetjson import ROOT, INK, PANEL, write, shape, empty, rect, text, ui  # noqa: E402
+from assetjson import ROOT, INK, PANEL, write, shape, empty, rect, text, ui, Tree, trig  # noqa: E402
 
 TREE_FOLDER = "Entities/TruthDareTree/"
 
@@ -166,30 +166,8 @@ VARIABLES = {"girl": "SceneObject", "boy": "SceneObject", "camera": "SceneObject
              "bucket": "SceneObject", "bra": "SceneObject"}
 
 
-class Tree:
-    def __init__(self, name):
-        self.name = name
-        self.nodes = []
-
-    def action(self, nid, actions, out, parallel=False):
-        n = {"id": nid, "$type": "action", "actions": actions, "outputs": [out] if out else []}
-        if parallel:
-            n["parallel"] = True
-        self.nodes.append(n)
-
-    def add(self, node):
-        self.nodes.append(node)
-
-    def asset(self):
-        return {"name": self.name, "variables": VARIABLES, "start": self.nodes[0]["id"], "nodes": self.nodes}
-
-
 def say(key, top, delay=2.6):
     return {"$type": "TruthDareDialog", "textKey": key, "dialogTop": top, "hideDelay": delay}
-
-
-def trig(who, p):
-    return {"$type": "RoleAnimatorTrigger", "agent": who, "parameter": p}
 
 
 def cam(pose, time=1.0):
@@ -240,7 +218,7 @@ ROUNDS = {
 
 
 def make_tree(name, to_girl, question, dares):
-    t = Tree(name)
+    t = Tree(name, VARIABLES)
     doer = "girl" if to_girl else "boy"
     t.action("intro", [cam(OVERVIEW, 0.6), say("20301", True), say("20302", False, 2.0)], "spin")
     t.action("spin", [{"$type": "TruthDareBottle", "isToGirl": to_girl}], "pointed")

@@ -13,7 +13,8 @@ import sys
 
 HERE = os.path.dirname(os.path.abspath(__file__))
 REPO = os.path.normpath(os.path.join(HERE, "..", ".."))
-OUT = os.path.join(REPO, "src", "Game", "game", "tables", "data", "Strings.json")
+# The table, or the file named on the command line (the regeneration check writes a copy).
+OUT = os.path.abspath(sys.argv[1]) if len(sys.argv) > 1 else os.path.join(REPO, "src", "Game", "game", "tables", "data", "Strings.json")
 ROW_FILES = ["given.txt", "rows_talk.txt", "rows_captions.txt", "rows_dates_a.txt",
              "rows_dates_b.txt", "rows_dates_c.txt", "rows_levels.txt"]
 
@@ -126,7 +127,7 @@ def main():
     os.makedirs(os.path.dirname(OUT), exist_ok=True)
     with open(OUT, "w", encoding="utf-8", newline="\n") as f:
         f.write("[\n" + ",\n".join(lines) + "\n]\n")
-    print(f"wrote {len(lines)} rows to {os.path.relpath(OUT, REPO)}")
+    print(f"wrote {len(lines)} rows to {OUT}")
 
 
 if __name__ == "__main__":
