@@ -110,6 +110,17 @@ def mesh_node(name, mesh, material, pos=(0, 0, 0), rot=None, scale=None, **extra
     return o
 
 
+def trigger_controller(default, states, triggers, duration=0.2, to_self=True):
+    """An animator controller whose triggers switch to a state from any state. triggers: names (each
+    goes to the state of its name), a dict trigger -> state, or (trigger, state, cross-fade) tuples."""
+    if isinstance(triggers, dict):
+        triggers = list(triggers.items())
+    moves = [(t, t, duration) if isinstance(t, str) else (t[0], t[1], t[2] if len(t) > 2 else duration) for t in triggers]
+    return {"parameters": [{"name": t, "type": "trigger"} for t, _, _ in moves], "default": default, "states": states,
+            "anyState": [{"to": s, "conditions": [{"param": t, "mode": "if"}], "duration": d, "canTransitionToSelf": to_self}
+                         for t, s, d in moves]}
+
+
 # ---- UI
 
 INK = "#5B4A6B"          # the windows' body text

@@ -17,7 +17,7 @@ import sys
 
 HERE = os.path.dirname(os.path.abspath(__file__))
 sys.path.insert(0, HERE)
-from assetjson import write, shape, empty, f4, mesh_node, bone_chain, rect, image, text, ui  # noqa: E402
+from assetjson import write, shape, empty, f4, mesh_node, bone_chain, trigger_controller, rect, image, text, ui  # noqa: E402
 import make_characters as mc  # noqa: E402  (bone names and the clip writer of the characters)
 
 SHEETS = "Entities/Bubbles/"
@@ -182,13 +182,7 @@ def make_girl_controller():
         {"name": "Success", "clip": MAP + "Success", "loop": True},
     ]
     triggers = ["Bored", "Get", "Success", "Idle"]
-    write(MAP + "Girl.controller.json", {
-        "parameters": [{"name": t, "type": "trigger"} for t in triggers],
-        "default": "Idle",
-        "states": states,
-        "anyState": [{"to": t, "conditions": [{"param": t, "mode": "if"}], "duration": 0.2, "canTransitionToSelf": True}
-                     for t in triggers],
-    })
+    write(MAP + "Girl.controller.json", trigger_controller("Idle", states, triggers))
 
 
 # ---------------------------------------------------------------- level

@@ -17,7 +17,7 @@ import sys
 HERE = os.path.dirname(os.path.abspath(__file__))
 sys.path.insert(0, HERE)
 import make_characters as mc  # noqa: E402  (bone names and the clip writer of the characters)
-from assetjson import write, f4, shape, empty, mesh_node, bone_chain, convert, rect, image, text, ui  # noqa: E402
+from assetjson import write, f4, shape, empty, mesh_node, bone_chain, trigger_controller, convert, rect, image, text, ui  # noqa: E402
 
 SUGAR = "Entities/CuttSugar/"
 MAP = "Map/CuttSugar/"
@@ -210,13 +210,9 @@ def make_toothpick():
         {"path": "Pivot", "property": "euler", "keys": [[0, -25, 0, -28], [1, -25, 0, -28]]}]})
     write(folder + "Man.anim.json", wiggle("Man", 3, 0.5, 1.0))
     write(folder + "Kuai.anim.json", wiggle("Kuai", 7, 0.16, 0.96))
-    write(folder + "YaQian.controller.json", {
-        "parameters": [{"name": t, "type": "trigger"} for t in ("Idle", "Man", "Kuai")],
-        "default": "Idle",
-        "states": [{"name": s, "clip": folder + s, "loop": True} for s in ("Idle", "Man", "Kuai")],
-        "anyState": [{"to": s, "conditions": [{"param": s, "mode": "if"}], "duration": 0.08, "canTransitionToSelf": False}
-                     for s in ("Idle", "Man", "Kuai")],
-    })
+    speeds = ("Idle", "Man", "Kuai")
+    write(folder + "YaQian.controller.json", trigger_controller(
+        "Idle", [{"name": s, "clip": folder + s, "loop": True} for s in speeds], speeds, 0.08, to_self=False))
     smoke = {
         "$type": "ParticleSystem", "looping": True, "duration": 1.0, "playOnAwake": True,
         "startLifetime": {"min": 0.4, "max": 0.7}, "startSpeed": {"min": 1.5, "max": 3.0},
@@ -332,13 +328,7 @@ def make_girl_controller():
         {"name": "Success", "clip": MAP + "Success", "loop": True},
     ]
     triggers = ["Bored", "Get", "Angry", "Success", "Idle"]
-    write(MAP + "Girl.controller.json", {
-        "parameters": [{"name": t, "type": "trigger"} for t in triggers],
-        "default": "Idle",
-        "states": states,
-        "anyState": [{"to": t, "conditions": [{"param": t, "mode": "if"}], "duration": 0.2, "canTransitionToSelf": True}
-                     for t in triggers],
-    })
+    write(MAP + "Girl.controller.json", trigger_controller("Idle", states, triggers))
 
 
 # ---------------------------------------------------------------- level

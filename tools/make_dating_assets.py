@@ -20,7 +20,7 @@ import os
 import sys
 
 sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
-from assetjson import PANEL, INK, write, tr, shape, empty, rect, ui, image, text, convert  # noqa: E402
+from assetjson import PANEL, INK, write, tr, shape, empty, rect, ui, image, text, convert, trigger_controller  # noqa: E402
 import make_characters as mc  # noqa: E402
 
 ANIM = "Anim/Dating/"
@@ -65,9 +65,7 @@ def controller(folder, name):
         if after:
             st["transitions"] = [{"to": after, "exitTime": 1, "duration": 0.25}]
         states.append(st)
-    any_state = [{"to": t, "conditions": [{"param": t, "mode": "if"}], "duration": 0.2, "canTransitionToSelf": True} for t in TRIGGERS]
-    write(f"{ANIM}{folder}/{name}.controller.json",
-          {"parameters": [{"name": t, "type": "trigger"} for t in TRIGGERS], "default": "normalIdle", "states": states, "anyState": any_state})
+    write(f"{ANIM}{folder}/{name}.controller.json", trigger_controller("normalIdle", states, TRIGGERS))
 
 
 def make_animation():

@@ -16,7 +16,7 @@ import sys
 HERE = os.path.dirname(os.path.abspath(__file__))
 sys.path.insert(0, HERE)
 import make_characters as mc  # noqa: E402  (pose and clip helpers; its main() is not run)
-from assetjson import ROOT, write, tr, shape, empty, convert, rect, image, text, ui  # noqa: E402
+from assetjson import ROOT, write, tr, shape, empty, convert, rect, image, text, ui, trigger_controller  # noqa: E402
 
 FOLDER = "Map/Grimace"
 ANIM = "Anim/Grimace"
@@ -74,13 +74,9 @@ def make_girl_controller():
         if after == "sleep":
             st["transitions"] = [{"to": "sleep", "exitTime": 1, "duration": 0.3}]
         states.append(st)
-    anyst = [{"to": t, "conditions": [{"param": t, "mode": "if"}], "duration": 0.2, "canTransitionToSelf": True}
-             for t in GIRL_TRIGGERS]
-    write(f"{ANIM}/Grimace.controller.json", {
-        "parameters": [{"name": t, "type": "trigger"} for t in GIRL_TRIGGERS],
-        "default": "sleep", "states": states, "anyState": anyst,
-    }, "The girl asleep on the sofa in the face-drawing level: sleeps, squirms, wakes confused or angry.\n"
-       "Made by tools/make_grimace_assets.py.")
+    write(f"{ANIM}/Grimace.controller.json", trigger_controller("sleep", states, GIRL_TRIGGERS),
+          "The girl asleep on the sofa in the face-drawing level: sleeps, squirms, wakes confused or angry.\n"
+          "Made by tools/make_grimace_assets.py.")
 
 
 # ---------------------------------------------------------------- camera and hand

@@ -16,7 +16,7 @@ import sys
 
 sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
 import make_characters as mc  # noqa: E402  (bone names, pose and clip helpers; its main() is not run)
-from assetjson import ROOT, write, tr, shape, empty, write_text, r4, convert, rect, ui, image, text  # noqa: E402
+from assetjson import ROOT, write, tr, shape, empty, write_text, r4, convert, rect, ui, image, text, trigger_controller  # noqa: E402
 
 MAP = "Map/Shake/"
 BOTTLES = "Entities/Shake/"
@@ -526,13 +526,7 @@ def make_girl_controller():
         if after:
             st["transitions"] = [{"to": after, "exitTime": 1, "duration": 0.15}]
         states.append(st)
-    write(GIRL_ANIM + "Girl.controller.json", {
-        "parameters": [{"name": t, "type": "trigger"} for t in GIRL_TRIGGERS],
-        "default": "Hello",
-        "states": states,
-        "anyState": [{"to": s, "conditions": [{"param": t, "mode": "if"}], "duration": 0.15, "canTransitionToSelf": True}
-                     for t, s in GIRL_TRIGGERS.items()],
-    })
+    write(GIRL_ANIM + "Girl.controller.json", trigger_controller("Hello", states, GIRL_TRIGGERS, 0.15))
 
 
 # ---------------------------------------------------------------- the player's arm
@@ -606,13 +600,7 @@ def make_arm_controller():
     # isInit first: when a release and the give come in one frame, the plain hold is taken, then the give.
     triggers = [("isInit", "Hold", 0.12), ("isUp", "Up", 0.04), ("isDown", "Down", 0.04),
                 ("isPlayerGetBottle", "Get", 0.1), ("isPlayerGiveBottle", "Give", 0.1)]
-    write(ARM_ANIM + "Arm.controller.json", {
-        "parameters": [{"name": t, "type": "trigger"} for t, _, _ in triggers],
-        "default": "Rest",
-        "states": states,
-        "anyState": [{"to": s, "conditions": [{"param": t, "mode": "if"}], "duration": f, "canTransitionToSelf": True}
-                     for t, s, f in triggers],
-    })
+    write(ARM_ANIM + "Arm.controller.json", trigger_controller("Rest", states, triggers))
 
 
 # ---------------------------------------------------------------- level

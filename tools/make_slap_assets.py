@@ -17,7 +17,7 @@ import sys
 HERE = os.path.dirname(os.path.abspath(__file__))
 sys.path.insert(0, HERE)
 import make_characters as mc  # noqa: E402  (bone names, pose and clip helpers; its main() is not run)
-from assetjson import SOURCE, ROOT, write, tr, shape, empty, r4, convert, mesh_node, Tree, trig  # noqa: E402
+from assetjson import SOURCE, ROOT, write, tr, shape, empty, r4, convert, mesh_node, Tree, trig, trigger_controller  # noqa: E402
 
 FOLDER = "Map/Slap/"
 ANIM = "Anim/Slap/"
@@ -535,13 +535,9 @@ def make_controllers():
                 st["transitions"] = [{"to": "idle", "exitTime": 1, "duration": 0.2}]
             states.append(st)
         triggers = [s["name"] for s in states]
-        write(folder + who + ".controller.json", {
-            "parameters": [{"name": t, "type": "trigger"} for t in triggers],
-            "default": "idle", "states": states,
-            "anyState": [{"to": t, "conditions": [{"param": t, "mode": "if"}], "duration": 0.15, "canTransitionToSelf": True}
-                         for t in triggers],
-        }, "The %s in the slap level: a punch at each sheet (trigger = its index), thinking, fright and the reactions.\n"
-           "Made by tools/make_slap_assets.py." % who.lower())
+        write(folder + who + ".controller.json", trigger_controller("idle", states, triggers, 0.15),
+              "The %s in the slap level: a punch at each sheet (trigger = its index), thinking, fright and the reactions.\n"
+              "Made by tools/make_slap_assets.py." % who.lower())
 
 
 # ---------------------------------------------------------------- the trees
