@@ -6,6 +6,16 @@ using MiniFramework;
 
 namespace TheGame
 {
+    /// <summary>The children of a date scene, relative to its root.</summary>
+    public class AppointmentNode : Node
+    {
+        [NodePath(Appointment.GirlPath)] public Transform girl;
+        [NodePath(Appointment.BoyPath)] public Transform boy;
+        [NodePath(Appointment.KissPath)] public Transform kissPos;
+
+        public AppointmentNode(Transform root) : base(root) { }
+    }
+
     /// <summary>
     /// The date scene: the girl says a line of the date's dialogue graph, the player picks one of two
     /// answers for the boy, and each answer moves the favour score, which picks both characters'
@@ -111,9 +121,10 @@ namespace TheGame
         protected override void OnWake()
         {
             ins = this;
-            girl = Find(GirlPath)?.SceneObject.GetComponentInChildren<RoleAni>(true);
-            boy = Find(BoyPath)?.SceneObject.GetComponentInChildren<RoleAni>(true);
-            kissPos = Find(KissPath);
+            var node = new AppointmentNode(Transform);
+            girl = node.girl?.SceneObject.GetComponentInChildren<RoleAni>(true);
+            boy = node.boy?.SceneObject.GetComponentInChildren<RoleAni>(true);
+            kissPos = node.kissPos;
             UseOwnCamera();
             UiHandle.OpenWindow<AppointmentView>(-1);
         }
@@ -126,13 +137,6 @@ namespace TheGame
                 if (EngineObject.IsAlive(cam)) cam.Enabled = true;
             sceneCameras.Clear();
             if (ReferenceEquals(ins, this)) ins = null;
-        }
-
-        Transform Find(string path)
-        {
-            var t = Transform.Find(path);
-            if (t == null) Log.Error($"Appointment: no '{path}' in '{Name}'");
-            return t;
         }
 
         // A date that brings its camera is drawn by it: the scene's main cameras rest meanwhile (the level

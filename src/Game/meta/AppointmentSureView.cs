@@ -1,3 +1,4 @@
+using System.Collections;
 using Engine;
 using MiniFramework;
 
@@ -42,7 +43,13 @@ namespace TheGame
             isClick = false;
             Show(cancelBtn, false);
             Show(vedioImg, true);
-            StaticUtils.DelayToDo(this, CancelDelay, () => Show(cancelBtn, true));
+            StartRoutine(ShowCancelLater());
+        }
+
+        IEnumerator ShowCancelLater()
+        {
+            yield return new WaitSeconds(CancelDelay);
+            Show(cancelBtn, true);
         }
 
         /// <summary>The accept button: does nothing.</summary>

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Engine;
@@ -6,6 +7,15 @@ using MiniFramework;
 
 namespace TheGame
 {
+    /// <summary>The children of the unlocked-furniture splash, relative to its root.</summary>
+    public class FurnitureNulockViewNode : Node
+    {
+        [NodePath(FurnitureNulockView.IconPath)] public Image furnituImg;
+        [NodePath(FurnitureNulockView.ShinePath)] public Transform shine;
+
+        public FurnitureNulockViewNode(Transform root) : base(root) { }
+    }
+
     /// <summary>
     /// The splash of an unlocked furniture piece: its icon under a turning shine; 2 s later the house
     /// loads and the furniture window opens in its result mode with that piece.
@@ -22,11 +32,10 @@ namespace TheGame
 
         protected override void OnWake()
         {
-            furnituImg = Transform.Find(IconPath)?.SceneObject.GetComponent<Image>();
-            if (furnituImg == null) Log.Error($"FurnitureNulockView: no image '{IconPath}'");
-            var s = Transform.Find(ShinePath);
-            if (s == null) Log.Error($"FurnitureNulockView: no '{ShinePath}'");
-            else shine = s.RotateLocalTo(new Vector3(0f, 0f, 360f), ShineTurnSeconds, RotateMode.Beyond360)
+            var node = new FurnitureNulockViewNode(Transform);
+            furnituImg = node.furnituImg;
+            var s = node.shine;
+            if (s != null) shine = s.RotateLocalTo(new Vector3(0f, 0f, 360f), ShineTurnSeconds, RotateMode.Beyond360)
                 .SetEase(Ease.Linear)
                 .SetLoops(-1, LoopKind.Restart);
         }
@@ -42,12 +51,14 @@ namespace TheGame
                 furnituImg.Enabled = true;
             }
             else if (row == null) Log.Warning($"FurnitureNulockView: no furniture row '{key}'");
-            StaticUtils.DelayToDo(this, LeaveDelay, () =>
-                API.LoadSceneAnysc(API.Scene.HomeScene, () =>
-                {
-                    Close();
-                    UiHandle.OpenWindow<FurnitureView>(-1, key);
-                }));
+            StartRoutine(LeaveLater(key));
+        }
+
+        /// <summary>2 s of the splash, then the flow takes the player back with the piece.</summary>
+        IEnumerator LeaveLater(string key)
+        {
+            yield return new WaitSeconds(LeaveDelay);
+            API.FurnitureRewardLeft(key, Close);
         }
 
         public override void Close() => base.Close();

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Engine;
@@ -6,6 +7,32 @@ using MiniFramework;
 
 namespace TheGame
 {
+    /// <summary>The children of the furniture window, relative to its root.</summary>
+    public class FurnitureViewNode : Node
+    {
+        [NodePath(FurnitureView.ClickPath)] public Transform clickBtn;
+        [NodePath(FurnitureView.GridPath)] public LoopLayoutGrid llg;
+        [NodePath(FurnitureView.BeginTextPath)] public Text beginTex;
+        [NodePath(FurnitureView.DayPath)] public Text levelTex;
+        [NodePath(FurnitureView.BeginPath)] public Transform begin;
+        [NodePath(FurnitureView.BackPath)] public Transform back;
+
+        public FurnitureViewNode(Transform root) : base(root) { }
+    }
+
+    /// <summary>The children of one cell of the furniture grid, relative to the cell.</summary>
+    public class FurnitureCellNode : Node
+    {
+        [NodePath("Price")] public Text price;
+        [NodePath("Icon")] public Image icon;
+        /// <summary>A gold-only piece the player cannot afford yet.</summary>
+        [NodePath("not")] public SceneObject not;
+        /// <summary>A piece not for gold right now.</summary>
+        [NodePath("vedio")] public SceneObject vedio;
+
+        public FurnitureCellNode(Transform cell) : base(cell) { }
+    }
+
     /// <summary>
     /// The house's furniture window: the pieces on offer in a recycled grid over the pulled-back top
     /// view, bought with gold and swapped in place by the house controller. Opened with no argument it
@@ -41,32 +68,33 @@ namespace TheGame
         public Text levelTex;
         public bool isResultJump;
 
+        /// <summary>The bound children of each grid cell, made when the grid makes the cell.</summary>
+        readonly Dictionary<Transform, FurnitureCellNode> cells = new Dictionary<Transform, FurnitureCellNode>();
+
         protected override void OnWake()
         {
-            clickBtn = Transform.Find(ClickPath);
-            llg = Transform.Find(GridPath)?.SceneObject.GetComponent<LoopLayoutGrid>();
-            beginTex = Transform.Find(BeginTextPath)?.SceneObject.GetComponent<Text>();
-            levelTex = Transform.Find(DayPath)?.SceneObject.GetComponent<Text>();
-            if (llg == null) Log.Error($"FurnitureView: no grid at '{GridPath}'");
-            if (beginTex == null) Log.Error($"FurnitureView: no text at '{BeginTextPath}'");
-            if (levelTex == null) Log.Error($"FurnitureView: no text at '{DayPath}'");
-
-            var begin = Transform.Find(BeginPath);
-            if (begin != null) EventHandle.Add<EventHandle.Click>(begin, _ => OnBegin());
-            else Log.Error($"FurnitureView: no start button '{BeginPath}'");
+            var node = new FurnitureViewNode(Transform);
+            clickBtn = node.clickBtn;
+            llg = node.llg;
+            beginTex = node.beginTex;
+            levelTex = node.levelTex;
+            if (node.begin != null) EventHandle.Add<EventHandle.Click>(node.begin, _ => OnBegin());
             if (clickBtn != null) EventHandle.Add<EventHandle.Drag>(clickBtn, (_, e) => OnDrag(e));
-            else Log.Error($"FurnitureView: no drag area '{ClickPath}'");
-            var back = Transform.Find(BackPath);
-            if (back != null) EventHandle.Add<EventHandle.Click>(back, _ => OnBack());
-            else Log.Error($"FurnitureView: no back button '{BackPath}'");
+            if (node.back != null) EventHandle.Add<EventHandle.Click>(node.back, _ => OnBack());
 
             if (llg != null)
             {
-                llg.onCreateCellCall = (_, cell, _) => EventHandle.Add<EventHandle.Click>(cell, o => Buy(o.Name));
+                llg.onCreateCellCall = (_, cell, _) => AddCell(cell);
                 llg.onRefreshCellCall = (i, cell, _) => RefreshCell(i, cell);
             }
             user = UserData.Single;
             ScaleForNarrowScreen(Screen.Width, Screen.Height);
+        }
+
+        void AddCell(Transform cell)
+        {
+            cells[cell] = new FurnitureCellNode(cell);
+            EventHandle.Add<EventHandle.Click>(cell, o => Buy(o.Name));
         }
 
         /// <summary>Cell, spacing and template scale for a screen: below 9:16 wide, (w / h) / 0.5625; else 1.</summary>
@@ -115,16 +143,20 @@ namespace TheGame
                     // The placed piece leaves the offer list now: the grid must not keep showing it
                     // (it could be bought a second time) nor index past the shorter list.
                     RefreshGrid();
-                    StaticUtils.DelayToDo(this, PlaceDelay, () =>
-                    {
-                        RefreshGrid();
-                        var h = Home.Ins;
-                        if (EngineObject.IsAlive(h)) h.ChangeFurniture(key);
-                    });
+                    StartRoutine(SwapInLater(key));
                 }
             }
 
             if (beginTex != null) beginTex.Value = Common.GetString(isResultJump ? NextKey : StartKey);
+        }
+
+        /// <summary>0.4 s after a result opening: the grid again, and the house swaps the placed piece in.</summary>
+        IEnumerator SwapInLater(string key)
+        {
+            yield return new WaitSeconds(PlaceDelay);
+            RefreshGrid();
+            var home = Home.Ins;
+            if (EngineObject.IsAlive(home)) home.ChangeFurniture(key);
         }
 
         /// <summary>Shows the present offer list: the grid's count follows it and every visible cell is refilled.</summary>
@@ -152,13 +184,12 @@ namespace TheGame
             }
             cell.SceneObject.Name = row.key;
             int gold = user.gold;
-            var price = cell.Find("Price")?.SceneObject.GetComponent<Text>();
-            if (price != null) price.Value = row.price.ToString(CultureInfo.InvariantCulture);
-            var icon = cell.Find("Icon")?.SceneObject.GetComponent<Image>();
-            if (icon != null) icon.Sprite = Uti.GetSprite("furniture/" + row.icon);
-            cell.Find("not")?.SceneObject.SetActive(row.type == GoldOnly && gold < row.price);
+            if (!cells.TryGetValue(cell, out var c)) cells[cell] = c = new FurnitureCellNode(cell);
+            if (c.price != null) c.price.Value = row.price.ToString(CultureInfo.InvariantCulture);
+            if (c.icon != null) c.icon.Sprite = Uti.GetSprite("furniture/" + row.icon);
+            if (c.not != null) c.not.SetActive(row.type == GoldOnly && gold < row.price);
             bool buyable = gold >= row.price && row.limit < user.maxUnlockLevel;
-            cell.Find("vedio")?.SceneObject.SetActive(!buyable && row.type != GoldOnly);
+            if (c.vedio != null) c.vedio.SetActive(!buyable && row.type != GoldOnly);
         }
 
         /// <summary>

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Engine;
 using MiniFramework;
@@ -133,28 +134,37 @@ namespace TheGame
             if (cam == null) return;
             IsSwapping = true;
             SetShopShown(false);
+            StartRoutine(Swap(row, anchor, g, cam));
+        }
+
+        /// <summary>Zoom in 0.5 s, the group's swap, the zoom back in 0.5 s, then the furniture window again.</summary>
+        IEnumerator Swap(FurnitureTemplate row, Transform anchor, int g, Camera cam)
+        {
             float oldSize = cam.OrthographicSize;
             var camT = cam.Transform;
             var oldPos = camT.Position;
             var newPos = Uti.GetVector(row.camera);
-            Tweens.Virtual(0f, 1f, ZoomSeconds, v =>
+            yield return Tweens.Virtual(0f, 1f, ZoomSeconds, v =>
                 {
                     cam.OrthographicSize = oldSize + (SwapSize - oldSize) * v;
                     camT.Position = Vector3.Lerp(oldPos, newPos, v);
                 })
-                .SetTarget(this)
-                .OnComplete(() =>
-                {
-                    switch (g)
-                    {
-                        case GroundGroup: CreateGround(row, anchor, oldSize); break;
-                        case WallGroup: CreateWall(row, oldSize); break;
-                        default: SwapPiece(row, anchor, g, oldSize); break;
-                    }
-                });
+                .SetTarget(this);
+            switch (g)
+            {
+                case GroundGroup: yield return CreateGround(row, anchor); break;
+                case WallGroup: yield return CreateWall(row); break;
+                default: yield return SwapPiece(row, anchor, g); break;
+            }
+            if (homeCamera != null)
+                yield return Tweens.Virtual(0f, 1f, ZoomSeconds, v => cam.OrthographicSize = SwapSize + (oldSize - SwapSize) * v)
+                    .SetTarget(this);
+            IsSwapping = false;
+            SetShopShown(true);
         }
 
-        void SwapPiece(FurnitureTemplate row, Transform anchor, int g, float oldSize)
+        /// <summary>The old pieces shrink away together in 0.5 s (a companion piece stays), then the new one grows in 0.9 s.</summary>
+        IEnumerator SwapPiece(FurnitureTemplate row, Transform anchor, int g)
         {
             var contact = Furniture.ContactOf(row);
             var leaving = new List<Transform>();
@@ -166,31 +176,16 @@ namespace TheGame
             EngineObject handTex = null;
             if (g == WindowGroup && behandWallMats != null && behandWallMats.Length > 0 && behandWallMats[0] != null)
                 handTex = behandWallMats[0].GetTexture(Furniture.MainTex);
-            if (leaving.Count == 0)
+            var shrinks = new List<Tween>(leaving.Count);
+            foreach (var c in leaving) shrinks.Add(c.ScaleTo(Vector3.Zero, ShrinkSeconds));
+            for (int i = 0; i < shrinks.Count; i++)
             {
-                CreateNewFurniture(row, anchor, g, handTex, oldSize);
-                return;
+                yield return shrinks[i];
+                if (EngineObject.IsAlive(leaving[i])) SceneObject.Destroy(leaving[i].SceneObject);
             }
-            int left = leaving.Count;
-            foreach (var c in leaving)
-            {
-                var child = c;
-                child.ScaleTo(Vector3.Zero, ShrinkSeconds).OnComplete(() =>
-                {
-                    if (EngineObject.IsAlive(child)) SceneObject.Destroy(child.SceneObject);
-                    if (--left == 0 && EngineObject.IsAlive(this)) CreateNewFurniture(row, anchor, g, handTex, oldSize);
-                });
-            }
-        }
 
-        void CreateNewFurniture(FurnitureTemplate row, Transform anchor, int g, EngineObject handTex, float oldSize)
-        {
             var o = EngineObject.IsAlive(anchor) ? Place(row.res, anchor, Vector3.Zero) : null;
-            if (o == null)
-            {
-                ZoomBack(oldSize);
-                return;
-            }
+            if (o == null) yield break;
             if (g == WindowGroup)
             {
                 behandWall = o;
@@ -198,70 +193,44 @@ namespace TheGame
                 if (handTex != null && behandWallMats != null && behandWallMats.Length > 0)
                     behandWallMats[0].SetTexture(Furniture.MainTex, handTex);
             }
-            o.Transform.ScaleTo(Vector3.One, GrowSeconds).OnComplete(() => ZoomBack(oldSize));
+            yield return o.Transform.ScaleTo(Vector3.One, GrowSeconds);
         }
 
-        void CreateGround(FurnitureTemplate row, Transform anchor, float oldSize)
+        IEnumerator CreateGround(FurnitureTemplate row, Transform anchor)
         {
             var mat = FloorMaterial(anchor);
             var tex = Furniture.LoadGround(row.res);
-            if (mat == null || tex == null)
-            {
-                ZoomBack(oldSize);
-                return;
-            }
-            Dissolve(new[] { mat }, tex, oldSize);
+            if (mat == null || tex == null) return Nothing();
+            return Dissolve(new[] { mat }, tex);
         }
 
-        void CreateWall(FurnitureTemplate row, float oldSize)
+        IEnumerator CreateWall(FurnitureTemplate row)
         {
             var tex = Furniture.LoadWall(row.res);
             var mats = WallPapers().ToArray();
-            if (tex == null || mats.Length == 0)
-            {
-                ZoomBack(oldSize);
-                return;
-            }
-            Dissolve(mats, tex, oldSize);
+            if (tex == null || mats.Length == 0) return Nothing();
+            return Dissolve(mats, tex);
         }
 
-        void Dissolve(Material[] mats, Texture2D tex, float oldSize)
+        static IEnumerator Nothing()
+        {
+            yield break;
+        }
+
+        /// <summary>The papers fade to the new texture in 0.9 s, which then becomes their own.</summary>
+        IEnumerator Dissolve(Material[] mats, Texture2D tex)
         {
             foreach (var m in mats) m.SetTexture(Furniture.NewTex, tex);
-            Tweens.Virtual(0f, 1f, DissolveSeconds, v =>
+            yield return Tweens.Virtual(0f, 1f, DissolveSeconds, v =>
                 {
                     foreach (var m in mats) m.SetFloat(Furniture.Threshold, v);
                 })
-                .SetTarget(this)
-                .OnComplete(() =>
-                {
-                    foreach (var m in mats)
-                    {
-                        m.SetTexture(Furniture.MainTex, tex);
-                        m.SetFloat(Furniture.Threshold, 0f);
-                    }
-                    ZoomBack(oldSize);
-                });
-        }
-
-        /// <summary>The orthographic size back from the swap's to the old one, then the furniture window again.</summary>
-        void ZoomBack(float oldSize)
-        {
-            var cam = homeCamera;
-            if (cam == null)
+                .SetTarget(this);
+            foreach (var m in mats)
             {
-                EndSwap();
-                return;
+                m.SetTexture(Furniture.MainTex, tex);
+                m.SetFloat(Furniture.Threshold, 0f);
             }
-            Tweens.Virtual(0f, 1f, ZoomSeconds, v => cam.OrthographicSize = SwapSize + (oldSize - SwapSize) * v)
-                .SetTarget(this)
-                .OnComplete(EndSwap);
-        }
-
-        void EndSwap()
-        {
-            IsSwapping = false;
-            SetShopShown(true);
         }
 
         static void SetShopShown(bool shown)

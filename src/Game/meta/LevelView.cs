@@ -5,6 +5,31 @@ using MiniFramework;
 
 namespace TheGame
 {
+    /// <summary>The children of the developer level panel, relative to its root.</summary>
+    public class LevelViewNode : Node
+    {
+        [NodePath(LevelView.GridPath)] public LoopLayoutGrid llg;
+        [NodePath("TimeScale")] public InputField timeScaleInput;
+        [NodePath("Gold")] public InputField goldInput;
+        [NodePath("Quality")] public Dropdown qualityDp;
+        [NodePath("Group")] public Dropdown groupDp;
+        [NodePath("uid")] public Text uidTex;
+        [NodePath("Close")] public Transform close;
+
+        public LevelViewNode(Transform root) : base(root) { }
+    }
+
+    /// <summary>The texts of one row cell of the level panel, relative to the cell.</summary>
+    public class LevelCellNode : Node
+    {
+        [NodePath("Text")] public Text idTex;
+        [NodePath("t")] public Text desTex;
+        [NodePath("t1")] public Text t1;
+        [NodePath("t2")] public Text t2;
+
+        public LevelCellNode(Transform cell) : base(cell) { }
+    }
+
     /// <summary>
     /// Developer panel for trying levels out of order: one row per level configuration (its kind,
     /// furniture and date) that loads it directly, plus quality, group, time-scale and gold controls.
@@ -38,14 +63,15 @@ namespace TheGame
             /// <summary>Binds a cell's texts and makes a tap on it load its row's level.</summary>
             public static Item Create(Transform cell, int id, LevelView owner = null)
             {
+                var texts = new LevelCellNode(cell);
                 var item = new Item
                 {
                     id = id,
                     owner = owner,
-                    idTex = TextAt(cell, "Text"),
-                    desTex = TextAt(cell, "t"),
-                    t1 = TextAt(cell, "t1"),
-                    t2 = TextAt(cell, "t2"),
+                    idTex = texts.idTex,
+                    desTex = texts.desTex,
+                    t1 = texts.t1,
+                    t2 = texts.t2,
                 };
                 EventHandle.Add<EventHandle.Click>(cell, _ => item.OpenLevel());
                 return item;
@@ -74,23 +100,17 @@ namespace TheGame
                 }
                 API.PlayLevel(id + API.FirstLevel);
             }
-
-            static Text TextAt(Transform cell, string path)
-            {
-                var t = cell.Find(path)?.SceneObject.GetComponent<Text>();
-                if (t == null) Log.Error($"LevelView: cell '{cell.SceneObject.Name}' has no text [{path}]");
-                return t;
-            }
         }
 
         protected override void OnWake()
         {
-            llg = Bind<LoopLayoutGrid>(GridPath);
-            timeScaleInput = Bind<InputField>("TimeScale");
-            goldInput = Bind<InputField>("Gold");
-            qualityDp = Bind<Dropdown>("Quality");
-            groupDp = Bind<Dropdown>("Group");
-            uidTex = Bind<Text>("uid");
+            var node = new LevelViewNode(Transform);
+            llg = node.llg;
+            timeScaleInput = node.timeScaleInput;
+            goldInput = node.goldInput;
+            qualityDp = node.qualityDp;
+            groupDp = node.groupDp;
+            uidTex = node.uidTex;
 
             if (llg != null)
             {
@@ -103,9 +123,7 @@ namespace TheGame
                     if (slot >= 0 && slot < items.Length) items[slot]?.Refresh(id);
                 };
             }
-            var close = Transform.Find("Close");
-            if (close != null) EventHandle.Add<EventHandle.Click>(close, _ => Close());
-            else Log.Error("LevelView: no child [Close]");
+            if (node.close != null) EventHandle.Add<EventHandle.Click>(node.close, _ => Close());
 
             if (groupDp != null)
             {
@@ -163,14 +181,6 @@ namespace TheGame
         {
             if (!int.TryParse((text ?? "").Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int gold)) gold = 0;
             UserData.Single.gold = Math.Max(0, gold);
-        }
-
-        T Bind<T>(string path) where T : Component
-        {
-            var t = Transform.Find(path);
-            var c = t?.SceneObject.GetComponent<T>();
-            if (c == null) Log.Error($"LevelView: no {typeof(T).Name} at [{path}]");
-            return c;
         }
     }
 }

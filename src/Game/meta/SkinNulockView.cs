@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Engine;
 using Engine.UI;
@@ -5,6 +6,15 @@ using MiniFramework;
 
 namespace TheGame
 {
+    /// <summary>The children of the new-outfit splash, relative to its root.</summary>
+    public class SkinNulockViewNode : Node
+    {
+        [NodePath(SkinNulockView.RawImagePath)] public RawImage rawImg;
+        [NodePath(SkinNulockView.ShinePath)] public Transform shine;
+
+        public SkinNulockViewNode(Transform root) : base(root) { }
+    }
+
     /// <summary>A 2 s splash of the girl in her newly worn outfit under a turning shine.</summary>
     public class SkinNulockView : BaseView
     {
@@ -18,12 +28,11 @@ namespace TheGame
 
         protected override void OnWake()
         {
-            rawImg = Transform.Find(RawImagePath)?.SceneObject.GetComponent<RawImage>();
-            if (rawImg == null) Log.Error($"SkinNulockView: no raw image '{RawImagePath}'");
+            var node = new SkinNulockViewNode(Transform);
+            rawImg = node.rawImg;
             SkinRTT.Create(rawImg, 0);
-            var s = Transform.Find(ShinePath);
-            if (s == null) Log.Error($"SkinNulockView: no '{ShinePath}'");
-            else shine = s.RotateLocalTo(new Vector3(0f, 0f, 360f), ShineTurnSeconds, RotateMode.Beyond360)
+            var s = node.shine;
+            if (s != null) shine = s.RotateLocalTo(new Vector3(0f, 0f, 360f), ShineTurnSeconds, RotateMode.Beyond360)
                 .SetEase(Ease.Linear)
                 .SetLoops(-1, LoopKind.Restart);
         }
@@ -31,7 +40,13 @@ namespace TheGame
         public override void Init(object[] args)
         {
             SkinRTT.ShowOrHide(true);
-            StaticUtils.DelayToDo(this, LeaveDelay, Close);
+            StartRoutine(CloseLater());
+        }
+
+        IEnumerator CloseLater()
+        {
+            yield return new WaitSeconds(LeaveDelay);
+            Close();
         }
 
         public override void Close()

@@ -5,6 +5,15 @@ using MiniFramework;
 
 namespace TheGame
 {
+    /// <summary>The children of the outfit preview rig, relative to its root.</summary>
+    public class SkinRTTNode : Node
+    {
+        [NodePath(SkinRTT.CameraPath)] public Camera rttCamera;
+        [NodePath(SkinRTT.RolePath)] public Transform role;
+
+        public SkinRTTNode(Transform root) : base(root) { }
+    }
+
     /// <summary>
     /// The outfit preview rig: a copy of the girl with her own camera drawing into one render texture,
     /// shown by the outfit windows in a raw image. Made on first use from "Map/SkinRTT", it lives for
@@ -44,9 +53,9 @@ namespace TheGame
         protected override void OnWake()
         {
             SceneObject.KeepAcrossLoads(SceneObject);
-            rttCamera = Transform.Find(CameraPath)?.SceneObject.GetComponent<Camera>();
-            if (rttCamera == null) Log.Error($"SkinRTT: no camera '{CameraPath}'");
-            var role = Transform.Find(RolePath);
+            var node = new SkinRTTNode(Transform);
+            rttCamera = node.rttCamera;
+            var role = node.role;
             ani = role?.SceneObject.GetComponent<RoleAni>() ?? role?.SceneObject.GetComponentInChildren<RoleAni>(true);
             if (ani == null) Log.Error($"SkinRTT: no girl '{RolePath}'");
             // The rig draws on its own layer, so its camera sees only its girl (parts added later take

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using Engine;
 using Engine.UI;
@@ -5,6 +6,17 @@ using MiniFramework;
 
 namespace TheGame
 {
+    /// <summary>The children of the reward-outfit offer, relative to its root.</summary>
+    public class SkinShowViewNode : Node
+    {
+        [NodePath(SkinShowView.SurePath)] public Transform sureBtn;
+        [NodePath(SkinShowView.FreeGetPath)] public Transform freeGet;
+        [NodePath(SkinShowView.NoThanksPath)] public Transform noThanks;
+        [NodePath(SkinShowView.RawImagePath)] public RawImage rawImg;
+
+        public SkinShowViewNode(Transform root) : base(root) { }
+    }
+
     /// <summary>
     /// The reward-outfit offer, opened by the level-won window with the offered outfit's key: the girl
     /// previewed in that outfit, an accept button and, 3 s later, the decline button; outfits of the
@@ -29,17 +41,14 @@ namespace TheGame
 
         protected override void OnWake()
         {
-            sureBtn = Transform.Find(SurePath);
-            freeGet = Transform.Find(FreeGetPath);
-            noThanks = Transform.Find(NoThanksPath);
-            rawImg = Transform.Find(RawImagePath)?.SceneObject.GetComponent<RawImage>();
+            var node = new SkinShowViewNode(Transform);
+            sureBtn = node.sureBtn;
+            freeGet = node.freeGet;
+            noThanks = node.noThanks;
+            rawImg = node.rawImg;
             if (sureBtn != null) EventHandle.Add<EventHandle.Click>(sureBtn, _ => OnSure());
-            else Log.Error($"SkinShowView: no button '{SurePath}'");
             if (freeGet != null) EventHandle.Add<EventHandle.Click>(freeGet, _ => OnFreeGet());
-            else Log.Error($"SkinShowView: no button '{FreeGetPath}'");
             if (noThanks != null) EventHandle.Add<EventHandle.Click>(noThanks, _ => OnNoThanks());
-            else Log.Error($"SkinShowView: no button '{NoThanksPath}'");
-            if (rawImg == null) Log.Error($"SkinShowView: no raw image '{RawImagePath}'");
         }
 
         public override void Init(object[] args)
@@ -62,7 +71,7 @@ namespace TheGame
                 Show(freeGet, false);
                 Show(sureBtn, true);
                 Show(noThanks, false);
-                StaticUtils.DelayToDo(this, DeclineDelay, () => Show(noThanks, true));
+                StartRoutine(ShowDeclineLater());
             }
             else
             {
@@ -71,6 +80,12 @@ namespace TheGame
                 Show(noThanks, false);
             }
             SkinRTT.Create(rawImg, st.key);
+        }
+
+        IEnumerator ShowDeclineLater()
+        {
+            yield return new WaitSeconds(DeclineDelay);
+            Show(noThanks, true);
         }
 
         static int KeyOf(object arg)

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using Engine;
 using Engine.UI;
@@ -5,6 +6,34 @@ using MiniFramework;
 
 namespace TheGame
 {
+    /// <summary>The children of the wardrobe, relative to its root.</summary>
+    public class SkinViewNode : Node
+    {
+        [NodePath(SkinView.RawImagePath)] public RawImage rawImg;
+        [NodePath(SkinView.GridPath)] public LoopLayoutGrid llg;
+        [NodePath(SkinView.SparklePath)] public ClipPlayer skin_xingxing;
+        [NodePath(SkinView.BackPath)] public Transform back;
+
+        public SkinViewNode(Transform root) : base(root) { }
+    }
+
+    /// <summary>The children of one cell of the wardrobe's grid, relative to the cell.</summary>
+    public class SkinCellNode : Node
+    {
+        [NodePath("Icon")] public Image icon;
+        /// <summary>The worn marker.</summary>
+        [NodePath("Select")] public SceneObject select;
+        [NodePath("lock")] public Image lockImg;
+        [NodePath("lock")] public SceneObject lockObj;
+        [NodePath("vedio")] public SceneObject vedio;
+        [NodePath("money")] public SceneObject money;
+        [NodePath("money/Text")] public Text price;
+        /// <summary>Short of gold for a gold outfit.</summary>
+        [NodePath("money/not")] public SceneObject moneyNot;
+
+        public SkinCellNode(Transform cell) : base(cell) { }
+    }
+
     /// <summary>
     /// The wardrobe: every outfit in a recycled grid with its state (worn, owned, price, locked), the
     /// girl's preview drawn by the preview rig, buying with gold and wearing. The house camera rests
@@ -31,26 +60,31 @@ namespace TheGame
         public ClipPlayer skin_xingxing;
         public bool isCd;
 
+        /// <summary>The bound children of each grid cell, made when the grid makes the cell.</summary>
+        readonly Dictionary<Transform, SkinCellNode> cells = new Dictionary<Transform, SkinCellNode>();
+
         protected override void OnWake()
         {
             user = UserData.Single;
-            rawImg = Transform.Find(RawImagePath)?.SceneObject.GetComponent<RawImage>();
-            llg = Transform.Find(GridPath)?.SceneObject.GetComponent<LoopLayoutGrid>();
-            skin_xingxing = Transform.Find(SparklePath)?.SceneObject.GetComponent<ClipPlayer>();
-            if (rawImg == null) Log.Error($"SkinView: no raw image '{RawImagePath}'");
-            if (llg == null) Log.Error($"SkinView: no grid at '{GridPath}'");
-            if (skin_xingxing == null) Log.Error($"SkinView: no sparkle '{SparklePath}'");
+            var node = new SkinViewNode(Transform);
+            rawImg = node.rawImg;
+            llg = node.llg;
+            skin_xingxing = node.skin_xingxing;
             if (llg != null)
             {
-                llg.onCreateCellCall = (_, cell, _) => EventHandle.Add<EventHandle.Click>(cell, o => OnClick(o.Name));
+                llg.onCreateCellCall = (_, cell, _) => AddCell(cell);
                 llg.onRefreshCellCall = (i, cell, _) => RefreshCell(i, cell);
             }
             skinTs = SkinTemplate.Lis().ToList();
             SkinRTT.Create(rawImg, 0);
-            var back = Transform.Find(BackPath);
-            if (back != null) EventHandle.Add<EventHandle.Click>(back, _ => OnBack());
-            else Log.Error($"SkinView: no back button '{BackPath}'");
+            if (node.back != null) EventHandle.Add<EventHandle.Click>(node.back, _ => OnBack());
             ScaleForNarrowScreen(Screen.Width, Screen.Height);
+        }
+
+        void AddCell(Transform cell)
+        {
+            cells[cell] = new SkinCellNode(cell);
+            EventHandle.Add<EventHandle.Click>(cell, o => OnClick(o.Name));
         }
 
         void ScaleForNarrowScreen(float width, float height)
@@ -119,59 +153,62 @@ namespace TheGame
             }
             var r = skinTs[i];
             cell.SceneObject.Name = r.key.ToString(CultureInfo.InvariantCulture);
-            var icon = cell.Find("Icon")?.SceneObject.GetComponent<Image>();
-            if (icon != null) icon.Sprite = Uti.GetSprite("Skin/" + r.icon);
-            Show(cell, "Select", user.usedSkin == r.key);
-            Show(cell, "money/not", false);
-            var lockImg = cell.Find("lock")?.SceneObject.GetComponent<Image>();
-            if (lockImg != null && !string.IsNullOrEmpty(r.shadow)) lockImg.Sprite = Uti.GetSprite("Skin/" + r.shadow);
+            if (!cells.TryGetValue(cell, out var c)) cells[cell] = c = new SkinCellNode(cell);
+            if (c.icon != null) c.icon.Sprite = Uti.GetSprite("Skin/" + r.icon);
+            Show(c.select, user.usedSkin == r.key);
+            Show(c.moneyNot, false);
+            if (c.lockImg != null && !string.IsNullOrEmpty(r.shadow)) c.lockImg.Sprite = Uti.GetSprite("Skin/" + r.shadow);
 
             int gold = user.gold;
             if (user.CheckSkin(r.key))
             {
-                Show(cell, "money", false);
-                Show(cell, "vedio", false);
-                Show(cell, "lock", false);
+                Show(c.money, false);
+                Show(c.vedio, false);
+                Show(c.lockObj, false);
                 return;
             }
             switch (r.type)
             {
                 case 1:
                 case 2:
-                    Show(cell, "lock", true);
-                    Show(cell, "money", false);
-                    Show(cell, "vedio", false);
+                    Show(c.lockObj, true);
+                    Show(c.money, false);
+                    Show(c.vedio, false);
                     return;
                 case 4:
-                    Show(cell, "vedio", true);
-                    Show(cell, "lock", false);
-                    Show(cell, "money", false);
+                    Show(c.vedio, true);
+                    Show(c.lockObj, false);
+                    Show(c.money, false);
                     return;
                 case 5:
-                    Show(cell, "vedio", false);
-                    Show(cell, "lock", false);
-                    ShowPrice(cell, r.price);
-                    Show(cell, "money/not", gold < r.price);
+                    Show(c.vedio, false);
+                    Show(c.lockObj, false);
+                    ShowPrice(c, r.price);
+                    Show(c.moneyNot, gold < r.price);
                     return;
                 default:
-                    ShowPrice(cell, r.price);
-                    Show(cell, "lock", false);
-                    Show(cell, "vedio", gold < r.price || r.limit >= user.maxUnlockLevel);
+                    ShowPrice(c, r.price);
+                    Show(c.lockObj, false);
+                    Show(c.vedio, gold < r.price || r.limit >= user.maxUnlockLevel);
                     return;
             }
         }
 
-        static void ShowPrice(Transform cell, int price)
+        static void ShowPrice(SkinCellNode c, int price)
         {
-            Show(cell, "money", true);
-            var text = cell.Find("money/Text")?.SceneObject.GetComponent<Text>();
-            if (text != null) text.Value = price.ToString(CultureInfo.InvariantCulture);
+            Show(c.money, true);
+            if (c.price != null) c.price.Value = price.ToString(CultureInfo.InvariantCulture);
         }
 
-        static void Show(Transform cell, string path, bool on)
+        static void Show(SceneObject o, bool on)
         {
-            var t = cell.Find(path);
-            if (t != null) t.SceneObject.SetActive(on);
+            if (o != null) o.SetActive(on);
+        }
+
+        IEnumerator CoolDown()
+        {
+            yield return new WaitSeconds(TapCooldown);
+            isCd = false;
         }
 
         /// <summary>
@@ -183,7 +220,7 @@ namespace TheGame
         {
             if (isCd) return;
             isCd = true;
-            StaticUtils.DelayToDo(this, TapCooldown, () => isCd = false);
+            StartRoutine(CoolDown());
 
             if (!int.TryParse(k, NumberStyles.Integer, CultureInfo.InvariantCulture, out int key))
             {

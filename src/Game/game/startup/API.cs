@@ -199,6 +199,17 @@ namespace TheGame
         static void OpenFurnitureResult() => UiHandle.OpenWindow<FurnitureView>(-1, "");
 
         /// <summary>
+        /// The player left a furniture reward (the tip or the unlocked piece): the house loads, the reward
+        /// window closes and the furniture window opens in its result mode with the piece key ("" for none).
+        /// </summary>
+        public static void FurnitureRewardLeft(string key, Action closeWindow) =>
+            LoadSceneAnysc(Scene.HomeScene, () =>
+            {
+                closeWindow?.Invoke();
+                UiHandle.OpenWindow<FurnitureView>(-1, key ?? "");
+            });
+
+        /// <summary>
         /// The furniture a won level delivers: none for "", a drawn piece for "1", else the named piece
         /// unless the player has it already (then a drawn one). Null when nothing is left to deliver.
         /// </summary>

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using Engine;
 using Engine.UI;
@@ -22,6 +23,8 @@ namespace TheGame
         public SceneObject ef_money;
         /// <summary>The window's panel (bound for layout; nothing moves it).</summary>
         public RectTransform panel;
+        /// <summary>The needle's track; its width sets the swing.</summary>
+        [NodePath(EndView.TrackPath)] public RectTransform track;
 
         public EndViewNode(Transform root) : base(root) { }
     }
@@ -64,9 +67,7 @@ namespace TheGame
         protected override void OnWake()
         {
             node = new EndViewNode(Transform);
-            var track = Transform.Find(TrackPath)?.SceneObject.GetComponent<RectTransform>();
-            if (track == null) Log.Error($"EndView: no track '{TrackPath}'");
-            width = track?.Size.X ?? 0f;
+            width = node.track?.Size.X ?? 0f;
             sureAni = node.sure_Image != null ? node.sure_Image.GetComponent<Animator>() : null;
             skinGroup = node.skinBg_Image != null ? node.skinBg_Image.Transform.Parent?.SceneObject : null;
 
@@ -117,13 +118,20 @@ namespace TheGame
             tween?.Play();
             Show(node.noThanks, false);
             Show(node.ef_money, false);
-            StaticUtils.DelayToDo(this, DeclineDelay, () => Show(node.noThanks, true));
+            StartRoutine(ShowDeclineLater());
 
             cfgLevel = EngineObject.IsAlive(MapBase.ins) ? MapBase.ins.cfgLevel : 0;
             if (args.Length >= DateArgs) InitDate();
             else InitLevel();
 
             if (node.gold_Text != null) node.gold_Text.Value = award.ToString(CultureInfo.InvariantCulture);
+        }
+
+        /// <summary>The decline button comes 3 s after the opening.</summary>
+        IEnumerator ShowDeclineLater()
+        {
+            yield return new WaitSeconds(DeclineDelay);
+            Show(node.noThanks, true);
         }
 
         void InitDate()
@@ -174,23 +182,27 @@ namespace TheGame
             if (node.skin_Image != null) node.skin_Image.Sprite = Uti.GetSprite("Skin/" + skinRow.icon);
             if (node.skinBg_Image != null) node.skinBg_Image.Sprite = Uti.GetSprite("Skin/" + skinRow.shadow);
 
-            int from = user.skinProcess;
+            StartRoutine(FillSkinBar(user.skinProcess, percent, key));
+        }
+
+        /// <summary>
+        /// The bar runs from the stored progress to percent in 0.9 s; short of full the progress is kept,
+        /// full shows 100 %, starts the next outfit from 0 and offers this one 0.9 s later.
+        /// </summary>
+        IEnumerator FillSkinBar(int from, int percent, int offer)
+        {
             SetProgress(from);
-            int offer = key;
-            Tweens.Virtual(from, percent, BarSeconds, v => SetProgress((int)MathF.Round(v)))
-                .SetTarget(this)
-                .OnComplete(() =>
-                {
-                    if (percent < OfferPercent)
-                    {
-                        user.skinProcess = percent;
-                        return;
-                    }
-                    if (node.proText != null) node.proText.Value = "100%";
-                    if (node.skin_Image != null) node.skin_Image.FillAmount = 1f;
-                    StaticUtils.DelayToDo(this, OfferDelay, () => UiHandle.OpenWindow<SkinShowView>(-1, offer));
-                    user.skinProcess = 0;
-                });
+            yield return Tweens.Virtual(from, percent, BarSeconds, v => SetProgress((int)MathF.Round(v))).SetTarget(this);
+            if (percent < OfferPercent)
+            {
+                user.skinProcess = percent;
+                yield break;
+            }
+            if (node.proText != null) node.proText.Value = "100%";
+            if (node.skin_Image != null) node.skin_Image.FillAmount = 1f;
+            user.skinProcess = 0;
+            yield return new WaitSeconds(OfferDelay);
+            UiHandle.OpenWindow<SkinShowView>(-1, offer);
         }
 
         void SetProgress(int value)
@@ -236,11 +248,13 @@ namespace TheGame
         public void CloseSelf(bool isBack, bool isNext)
         {
             Show(node.ef_money, true);
-            StaticUtils.DelayToDo(this, LeaveDelay, () => Leave(isBack, isNext));
+            StartRoutine(Leave(isBack, isNext));
         }
 
-        void Leave(bool isBack, bool isNext)
+        /// <summary>2 s after a leave button: the flow is told which one the player took.</summary>
+        IEnumerator Leave(bool isBack, bool isNext)
         {
+            yield return new WaitSeconds(LeaveDelay);
             if (isYuhui && isNext) Appointment.Clear();
             Voice.PlayBgMusic();
             if (isNext) API.LevelWonLeft(cfgLevel, isBack);

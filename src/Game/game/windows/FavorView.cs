@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using Engine;
 using Engine.UI;
@@ -5,6 +6,15 @@ using MiniFramework;
 
 namespace TheGame
 {
+    /// <summary>The children of the intimacy meter, relative to its root.</summary>
+    public class FavorViewNode : Node
+    {
+        [NodePath(FavorView.TextPath)] public Text goldTex;
+        [NodePath(FavorView.BarPath)] public Image value;
+
+        public FavorViewNode(Transform root) : base(root) { }
+    }
+
     /// <summary>
     /// The intimacy meter: the whole part as the level line ("Lv {0}"), the fraction as the bar's fill.
     /// Refreshed when opened and, while shown, one frame after the intimacy changes.
@@ -22,10 +32,9 @@ namespace TheGame
 
         protected override void OnWake()
         {
-            goldTex = Transform.Find(TextPath)?.SceneObject.GetComponent<Text>();
-            value = Transform.Find(BarPath)?.SceneObject.GetComponent<Image>();
-            if (goldTex == null) Log.Error($"FavorView: no text '{TextPath}'");
-            if (value == null) Log.Error($"FavorView: no image '{BarPath}'");
+            var node = new FavorViewNode(Transform);
+            goldTex = node.goldTex;
+            value = node.value;
             MsgHandle.Add(Define.Msg.Refresh_Intimacy, OnFreshGoldByEff, this);
         }
 
@@ -51,7 +60,13 @@ namespace TheGame
         public void OnFreshGoldByEff()
         {
             if (!SceneObject.ActiveInHierarchy) return;
-            StaticUtils.DelayToDo(this, 0f, OnRefreshGold);
+            StartRoutine(RefreshNextFrame());
+        }
+
+        IEnumerator RefreshNextFrame()
+        {
+            yield return null;
+            OnRefreshGold();
         }
     }
 

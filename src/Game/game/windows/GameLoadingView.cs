@@ -4,6 +4,14 @@ using MiniFramework;
 
 namespace TheGame
 {
+    /// <summary>The children of the loading bar, relative to its root.</summary>
+    public class GameLoadingViewNode : Node
+    {
+        [NodePath(GameLoadingView.BarPath)] public Image bar;
+
+        public GameLoadingViewNode(Transform root) : base(root) { }
+    }
+
     /// <summary>
     /// The start-up loading bar: "pro/value" fills over 3 s. Destroyed on close, left alone by bulk
     /// closing. <see cref="Remove"/> runs the stored callback at most once per <see cref="Create"/>.
@@ -31,12 +39,8 @@ namespace TheGame
         {
             closeIsDestroy = true;
             isEscrowOn = false;
-            bar = Transform.Find(BarPath)?.SceneObject.GetComponent<Image>();
-            if (bar == null)
-            {
-                Log.Error($"GameLoadingView: no image at '{BarPath}'");
-                return;
-            }
+            bar = new GameLoadingViewNode(Transform).bar;
+            if (bar == null) return;
             bar.FillAmount = 0f;
             var image = bar;
             Tweens.To(() => image.FillAmount, v => { if (EngineObject.IsAlive(image)) image.FillAmount = v; }, 1f, FillSeconds)

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using Engine;
 using Engine.UI;
@@ -5,6 +6,17 @@ using MiniFramework;
 
 namespace TheGame
 {
+    /// <summary>The children of the level-lost window, relative to its root.</summary>
+    public class GameoverViewNode : Node
+    {
+        [NodePath(GameoverView.TimeTextPath)] public Text timeTex;
+        [NodePath(GameoverView.TimeFillPath)] public Image timeImg;
+        [NodePath(GameoverView.RetryPath)] public SceneObject retry;
+        [NodePath(GameoverView.SurePath)] public Transform sure;
+
+        public GameoverViewNode(Transform root) : base(root) { }
+    }
+
     /// <summary>
     /// The window of a lost level: fail sound, music paused, a 10 s count-down with the retry button
     /// shown after 3 s. Retry, or the end of the count-down, plays the same level again (the loss did
@@ -27,13 +39,11 @@ namespace TheGame
 
         protected override void OnWake()
         {
-            timeTex = Transform.Find(TimeTextPath)?.SceneObject.GetComponent<Text>();
-            timeImg = Transform.Find(TimeFillPath)?.SceneObject.GetComponent<Image>();
-            retry = Transform.Find(RetryPath)?.SceneObject;
-            if (timeTex == null) Log.Error($"GameoverView: no text '{TimeTextPath}'");
-            if (timeImg == null) Log.Error($"GameoverView: no image '{TimeFillPath}'");
-            if (retry == null) Log.Error($"GameoverView: no button '{RetryPath}'");
-            if (Transform.Find(SurePath) is Transform sure) EventHandle.Add<EventHandle.Click>(sure, _ => OnSure());
+            var node = new GameoverViewNode(Transform);
+            timeTex = node.timeTex;
+            timeImg = node.timeImg;
+            retry = node.retry;
+            if (node.sure != null) EventHandle.Add<EventHandle.Click>(node.sure, _ => OnSure());
             if (retry != null) EventHandle.Add<EventHandle.Click>(retry.Transform, _ => OnRetry());
         }
 
@@ -46,11 +56,19 @@ namespace TheGame
             tween?.Kill();
             tween = Tweens.Virtual(CountdownSeconds, 0f, CountdownSeconds, ShowLeft)
                 .SetEase(Ease.Linear)
-                .SetTarget(this)
-                .OnComplete(LoadLevel);
+                .SetTarget(this);
             isClick = false;
             if (retry != null) retry.SetActive(false);
-            StaticUtils.DelayToDo(this, RetryDelay, () => { if (retry != null) retry.SetActive(true); });
+            StartRoutine(Countdown(tween));
+        }
+
+        /// <summary>The retry button 3 s into the count-down; its end plays the level again (a retry kills it first).</summary>
+        IEnumerator Countdown(Tween countdown)
+        {
+            yield return new WaitSeconds(RetryDelay);
+            if (retry != null) retry.SetActive(true);
+            yield return countdown;
+            LoadLevel();
         }
 
         /// <summary>The seconds left, rounded up to a whole number, and the fill emptying with them.</summary>

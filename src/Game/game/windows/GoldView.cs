@@ -6,6 +6,14 @@ using MiniFramework;
 
 namespace TheGame
 {
+    /// <summary>The children of the gold counter, relative to its root.</summary>
+    public class GoldViewNode : Node
+    {
+        [NodePath(GoldView.ValuePath)] public Text goldTex;
+
+        public GoldViewNode(Transform root) : base(root) { }
+    }
+
     /// <summary>
     /// The gold counter. Shows the player's gold when opened; on a change while shown it counts from
     /// the shown value in ten steps of 0.01 s (each a fifth of the difference, so it runs past the new
@@ -22,8 +30,7 @@ namespace TheGame
 
         protected override void OnWake()
         {
-            goldTex = Transform.Find(ValuePath)?.SceneObject.GetComponent<Text>();
-            if (goldTex == null) Log.Error($"GoldView: no text '{ValuePath}'");
+            goldTex = new GoldViewNode(Transform).goldTex;
             MsgHandle.Add(Define.Msg.REFRESH_GOLD, OnFreshGoldByEff, this);
         }
 

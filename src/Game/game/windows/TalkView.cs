@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Engine;
 using Engine.UI;
@@ -5,6 +6,15 @@ using MiniFramework;
 
 namespace TheGame
 {
+    /// <summary>The children of the speech bubble window, relative to its root.</summary>
+    public class TalkViewNode : Node
+    {
+        [NodePath(TalkView.BubblePath)] public Transform bubble;
+        [NodePath(TalkView.BubblePath + "/" + TalkView.TextPath)] public Text talkTex;
+
+        public TalkViewNode(Transform root) : base(root) { }
+    }
+
     /// <summary>
     /// The game's one speech bubble, opened at launch and kept for the run. Levels and scenes make it
     /// talk through the four talk messages; it sizes itself to the text one frame later, stays for the
@@ -51,18 +61,13 @@ namespace TheGame
         {
             _ins = this;
             isEscrowOn = false;
-            var bubble = Transform.Find(BubblePath);
-            if (bubble == null)
+            var node = new TalkViewNode(Transform);
+            talkTex = node.talkTex;
+            if (node.bubble != null)
             {
-                Log.Error($"TalkView: no bubble '{BubblePath}'");
-            }
-            else
-            {
-                con = bubble.SceneObject;
+                con = node.bubble.SceneObject;
                 conRect = con.GetComponent<RectTransform>();
-                talkPos = bubble.LocalPosition;
-                talkTex = bubble.Find(TextPath)?.SceneObject.GetComponent<Text>();
-                if (talkTex == null) Log.Error($"TalkView: no text '{BubblePath}/{TextPath}'");
+                talkPos = node.bubble.LocalPosition;
             }
             tempTime = defaultTime;
             MsgHandle.Add<string, Vector3>(Define.Msg.TALK_By_StringTemplete, OnShowTalk, this);
@@ -118,14 +123,17 @@ namespace TheGame
             string text = Common.GetString(texId);
             if (string.IsNullOrEmpty(text)) return;
             if (talkTex != null) talkTex.Value = text;
-            // Measured and placed a frame later, while it sits out of view.
-            StaticUtils.DelayToDo(this, 0f, () =>
-            {
-                Fit();
-                talkTime = tempTime;
-                PlaceBubble(p);
-                tempTime = defaultTime;
-            });
+            StartRoutine(FitAndPlace(p));
+        }
+
+        /// <summary>Measured and placed a frame later, while it sits out of view; its countdown starts then.</summary>
+        IEnumerator FitAndPlace(Vector3 p)
+        {
+            yield return null;
+            Fit();
+            talkTime = tempTime;
+            PlaceBubble(p);
+            tempTime = defaultTime;
         }
 
         /// <summary>Says one of the text keys of a talk row, picked at random.</summary>

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Engine;
@@ -82,7 +83,7 @@ namespace TheGame
             {
                 Show(sureBtn, true);
                 Show(noThanks, false);
-                StaticUtils.DelayToDo(this, DeclineDelay, () => Show(noThanks, true));
+                StartRoutine(ShowDeclineLater());
             }
             else
             {
@@ -90,6 +91,13 @@ namespace TheGame
                 Show(noThanks, false);
             }
             if (goldTex != null) goldTex.Value = string.Format(CultureInfo.InvariantCulture, "$ {0}", user.tipReward);
+        }
+
+        /// <summary>The decline button comes 3 s after the opening.</summary>
+        IEnumerator ShowDeclineLater()
+        {
+            yield return new WaitSeconds(DeclineDelay);
+            Show(noThanks, true);
         }
 
         /// <summary>The accept button: does nothing.</summary>
@@ -102,12 +110,7 @@ namespace TheGame
             ReturnHome();
         }
 
-        void ReturnHome() =>
-            API.LoadSceneAnysc(API.Scene.HomeScene, () =>
-            {
-                CloseSelf();
-                UiHandle.OpenWindow<FurnitureView>(-1, "");
-            });
+        void ReturnHome() => API.FurnitureRewardLeft("", CloseSelf);
 
         public void CloseSelf() => Close();
 
@@ -122,7 +125,13 @@ namespace TheGame
             Show(sureBtn, false);
             Show(noThanks, false);
             if (box != null) box.Transform.ScaleTo(0f, 1.5f).SetTarget(this);
-            StaticUtils.DelayToDo(this, LeaveDelay, ReturnHome);
+            StartRoutine(ReturnHomeLater());
+        }
+
+        IEnumerator ReturnHomeLater()
+        {
+            yield return new WaitSeconds(LeaveDelay);
+            ReturnHome();
         }
 
         static void Show(SceneObject o, bool active)

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Engine;
 
@@ -12,12 +13,14 @@ namespace TheGame
         protected override void OnStart()
         {
             var target = Transform.Position + new Vector3(0f, Rise, 0f);
-            Transform.MoveTo(target, Seconds).OnComplete(() =>
-            {
-                if (!EngineObject.IsAlive(this)) return;
-                var parent = Transform.Parent;
-                if (parent != null) SceneObject.Destroy(parent.SceneObject);
-            });
+            StartRoutine(RiseAndRemove(target));
+        }
+
+        IEnumerator RiseAndRemove(Vector3 target)
+        {
+            yield return Transform.MoveTo(target, Seconds);
+            var parent = Transform.Parent;
+            if (parent != null) SceneObject.Destroy(parent.SceneObject);
         }
     }
 }
