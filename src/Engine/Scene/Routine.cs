@@ -12,6 +12,15 @@ namespace Engine
     {
         readonly float until;
         public WaitSeconds(float seconds) { until = Time.Elapsed + seconds; }
+        WaitSeconds(float until, bool _) { this.until = until; }
+
+        /// <summary>
+        /// Waits until the game time reaches time: the steps of one timeline measured from one mark
+        /// (<c>float t = Time.Elapsed; ... Until(t + 0.5f) ... Until(t + 1f)</c>) land where separate
+        /// delays of 0.5 s and 1 s started at the mark would.
+        /// </summary>
+        public static WaitSeconds Until(float time) => new WaitSeconds(time, true);
+
         public bool KeepWaiting => Time.Elapsed < until - 1e-6f;
     }
 
@@ -36,6 +45,28 @@ namespace Engine
         public bool KeepWaiting => condition();
     }
 
+    /// <summary>
+    /// A one-shot flag that a callback sets (a camera move's arrival, a fade's full cover): a routine
+    /// that yields it goes on at once when it is set, inside the callback, as the callback's own code
+    /// would; yielded when already set, the routine goes straight on.
+    /// </summary>
+    public sealed class Signal : IWaitable
+    {
+        internal Routine waiter;
+
+        public bool IsSet { get; private set; }
+        public bool KeepWaiting => !IsSet;
+
+        public void Set()
+        {
+            if (IsSet) return;
+            IsSet = true;
+            var w = waiter;
+            waiter = null;
+            w?.Resume(this);
+        }
+    }
+
     /// <summary>An operation that completes on a later frame (scene loads, resource requests).</summary>
     public class AsyncOperation : IWaitable
     {
@@ -57,9 +88,10 @@ namespace Engine
 
     /// <summary>
     /// An iterator run a step per frame on behalf of a behaviour. Yield null for the next frame, an
-    /// <see cref="IWaitable"/>, a nested <see cref="IEnumerator"/>, another <see cref="Routine"/>, or a
-    /// <see cref="Tween"/>: the routine goes on the moment the tween completes (where its completion
-    /// handler would run), and ends there when the tween is killed before it completes.
+    /// <see cref="IWaitable"/>, a nested <see cref="IEnumerator"/>, another <see cref="Routine"/>, a
+    /// <see cref="Signal"/> (goes on the moment it is set), or a <see cref="Tween"/>: the routine goes on
+    /// the moment the tween completes (where its completion handler would run), and ends there when the
+    /// tween is killed before it completes.
     /// </summary>
     public sealed class Routine : IWaitable
     {
@@ -103,6 +135,10 @@ namespace Engine
                     return false;
                 }
             }
+            else if (waiting is Signal signal)
+            {
+                if (!signal.IsSet) return true;
+            }
             else
             {
                 if (lastStepFrame == Time.FrameCount && waiting != null) return true;
@@ -134,6 +170,13 @@ namespace Engine
                     t.waiter = this;
                     return true;
                 }
+                if (y is Signal sig)
+                {
+                    if (sig.IsSet) continue;
+                    waiting = sig;
+                    sig.waiter = this;
+                    return true;
+                }
                 if (y is IWaitable wait)
                 {
                     if (!wait.KeepWaiting && !(wait is Routine)) { waiting = new NextFrame(); return true; }
@@ -153,10 +196,10 @@ namespace Engine
             owner?.routines.Remove(this);
         }
 
-        /// <summary>The tween this routine waits on has just completed: go on at once, in the tween phase.</summary>
-        internal void TweenCompleted(Tween tween)
+        /// <summary>What this routine waits on (a tween, a signal) has just completed: go on at once.</summary>
+        internal void Resume(object awaited)
         {
-            if (IsRunning && waiting == tween) Step();
+            if (IsRunning && waiting == awaited) Step();
         }
 
         sealed class NextFrame : IWaitable

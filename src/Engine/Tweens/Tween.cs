@@ -225,7 +225,7 @@ namespace Engine
             Invoke(onComplete);
             var w = waiter;
             waiter = null;
-            w?.TweenCompleted(this);
+            w?.Resume(this);
             if (alive && autoKill && parent == null)
             {
                 alive = false;

@@ -110,6 +110,22 @@ namespace MiniFramework
             if (c != null) _ins = c;
         }
 
+        /// <summary>A move to one point that a routine waits on: set when the camera arrives (at once when it cannot move).</summary>
+        public static Signal Move(CameraPoint point)
+        {
+            var arrived = new Signal();
+            CameraTween(point, arrived.Set);
+            return arrived;
+        }
+
+        /// <summary>A move through the points that a routine waits on: set when the last one is reached.</summary>
+        public static Signal Move(List<CameraPoint> points)
+        {
+            var arrived = new Signal();
+            CameraTween(points, arrived.Set);
+            return arrived;
+        }
+
         /// <summary>Moves the current camera to one point.</summary>
         public static void CameraTween(CameraPoint point, Action call, Action updateCall = null) =>
             CameraTween(point == null ? null : new List<CameraPoint> { point }, call, updateCall);
