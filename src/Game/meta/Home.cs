@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Engine;
@@ -6,6 +7,20 @@ using MiniFramework;
 
 namespace TheGame
 {
+    /// <summary>The children of the house scene's controller, relative to its root.</summary>
+    public class HomeNode : Node
+    {
+        [NodePath(Home.GirlPath)] public Transform girl;
+        [NodePath(Home.RolePath)] public RoleAni ani;
+        [NodePath(Home.RoofPath)] public Transform roof;
+        /// <summary>The numbered holders: furniture anchors, camera points and walk targets by group.</summary>
+        [NodePath(Home.FurniturePath)] public Transform furniture;
+        [NodePath(Home.CameraPointPath)] public Transform cameraPoints;
+        [NodePath(Home.TargetPath)] public Transform targets;
+
+        public HomeNode(Transform root) : base(root) { }
+    }
+
     /// <summary>
     /// The house scene's controller: the house camera and its views (start view, pulled-back top view,
     /// pan over the top view), the girl who walks to a level's spot before the level loads, and the
@@ -63,6 +78,8 @@ namespace TheGame
         public Vector3 temp;
         Action moveToTargetCall;
         Transform girl;
+        // Set when the girl arrives at the end of a walk.
+        Signal arrived;
 
         // The return to the start view brings the roof and front wall back a little later; a pull
         // started before then cancels it, so they do not cover the top view.
@@ -89,7 +106,8 @@ namespace TheGame
             Ins = this;
             homeCamera = SceneObject.FindWithTag(CameraTag)?.GetComponent<Camera>();
             if (homeCamera == null) Log.Error($"Home: no camera tagged '{CameraTag}'");
-            girl = Transform.Find(GirlPath);
+            var node = new HomeNode(Transform);
+            girl = node.girl;
             if (girl != null)
             {
                 agent = girl.GetComponent<NavAgent>();
@@ -97,13 +115,12 @@ namespace TheGame
                 roleBeginPos = girl.Position;
                 roleBeginRota = girl.EulerAngles;
             }
-            else Log.Error($"Home: no '{GirlPath}'");
-            ani = Transform.Find(RolePath)?.GetComponent<RoleAni>();
-            roofMat = Transform.Find(RoofPath)?.SceneObject.GetComponentInChildren<Renderer>(true);
+            ani = node.ani;
+            roofMat = node.roof?.SceneObject.GetComponentInChildren<Renderer>(true);
 
-            ReadNumbered(FurniturePath, things, t => t);
-            ReadNumbered(CameraPointPath, cameraPoints, t => t);
-            ReadNumbered(TargetPath, agentTarget, t => t.Position);
+            ReadNumbered(node.furniture, FurniturePath, things, t => t);
+            ReadNumbered(node.cameraPoints, CameraPointPath, cameraPoints, t => t);
+            ReadNumbered(node.targets, TargetPath, agentTarget, t => t.Position);
             // The front wall is known before the rebuild paints it.
             if (things.TryGetValue((int)Furniture.Group.Wall, out var wallAnchor) && wallAnchor.ChildCount > 0)
             {
@@ -130,15 +147,10 @@ namespace TheGame
             if (ReferenceEquals(Ins, this)) Ins = null;
         }
 
-        void ReadNumbered<T>(string path, Dictionary<int, T> into, Func<Transform, T> value)
+        static void ReadNumbered<T>(Transform holder, string path, Dictionary<int, T> into, Func<Transform, T> value)
         {
             into.Clear();
-            var holder = Transform.Find(path);
-            if (holder == null)
-            {
-                Log.Error($"Home: no '{path}'");
-                return;
-            }
+            if (holder == null) return;
             for (int i = 0; i < holder.ChildCount; i++)
             {
                 var c = holder.GetChild(i);
@@ -180,14 +192,33 @@ namespace TheGame
             moveToTargetCall = call;
             bool hasTarget = agentTarget.TryGetValue(targetType, out var destination);
             if (!hasTarget) Log.Error($"Home: no walk target {targetType}");
-            Action walk = () =>
+            StartRoutine(WalkToTarget(cameraTarget, hasTarget, destination));
+        }
+
+        /// <summary>
+        /// The camera to its pose in 1 s, the girl's walk (the camera follows her), the camera turning to
+        /// her in 1 s with a slow push toward her, then the white fade; the call runs at full white.
+        /// </summary>
+        IEnumerator WalkToTarget(Transform cameraTarget, bool hasTarget, Vector3 destination)
+        {
+            if (cameraTarget != null && CameraController.Instanse != null)
+                yield return CameraController.Move(new CameraPoint(cameraTarget.Position, cameraTarget.EulerAngles, 60f, 1f));
+            if (hasTarget && agent != null && girl != null)
             {
-                if (!EngineObject.IsAlive(this)) return;
-                if (hasTarget && agent != null && girl != null) StartWalk(destination);
-                else LookAndFade();
-            };
-            if (cameraTarget == null || CameraController.Instanse == null) walk();
-            else CameraController.CameraTween(new CameraPoint(cameraTarget.Position, cameraTarget.EulerAngles, 60f, 1f), walk);
+                arrived = new Signal();
+                StartWalk(destination);
+                yield return arrived;
+            }
+            var cam = CameraTransform;
+            if (cam != null)
+            {
+                var who = ani != null ? ani.Transform : girl;
+                var look = (who != null ? who.Position : cam.Position + cam.Forward) + Vector3.UnitY * LookHeight;
+                var dir = look - cam.Position;
+                yield return cam.RotateToLook(look, 1f)
+                    .OnUpdate(() => { if (EngineObject.IsAlive(cam)) cam.Position += dir * 0.3f * Time.Delta; });
+            }
+            MaskView.Create(() => moveToTargetCall?.Invoke(), null);
         }
 
         void StartWalk(Vector3 destination)
@@ -218,27 +249,8 @@ namespace TheGame
             agent.Stop();
             agent.Enabled = false;
             ani?.SetTrigger("idle");
-            LookAndFade();
+            arrived?.Set();
         }
-
-        /// <summary>Turns the camera to the girl in 1 s with a slow push toward her, then the white fade.</summary>
-        void LookAndFade()
-        {
-            var cam = CameraTransform;
-            if (cam == null)
-            {
-                Fade();
-                return;
-            }
-            var who = ani != null ? ani.Transform : girl;
-            var look = (who != null ? who.Position : cam.Position + cam.Forward) + Vector3.UnitY * LookHeight;
-            var dir = look - cam.Position;
-            cam.RotateToLook(look, 1f)
-                .OnUpdate(() => { if (EngineObject.IsAlive(cam)) cam.Position += dir * 0.3f * Time.Delta; })
-                .OnComplete(Fade);
-        }
-
-        void Fade() => MaskView.Create(() => moveToTargetCall?.Invoke(), null);
 
         // ------------------------------------------------------------------ views
 
@@ -270,11 +282,7 @@ namespace TheGame
         {
             ani?.SetTrigger("idle");
             CancelReturn();
-            pendingReturn = StaticUtils.DelayToDo(this, ReturnShowDelay, () =>
-            {
-                pendingReturn = null;
-                ShowRoofAndWall();
-            });
+            pendingReturn = StartRoutine(ShowRoofAndWallLater());
             if (isCameraOrthogonal) RequestMorph(ReturnMorphSeconds);
             if (agent != null) agent.Enabled = true;
             if (girl != null)
@@ -295,6 +303,13 @@ namespace TheGame
                 cam.EulerAngles = s.r;
             }
             call?.Invoke();
+        }
+
+        IEnumerator ShowRoofAndWallLater()
+        {
+            yield return new WaitSeconds(ReturnShowDelay);
+            pendingReturn = null;
+            ShowRoofAndWall();
         }
 
         /// <summary>Drops the pending steps of a return to the start view (the roof-and-wall step and a queued morph).</summary>
@@ -324,7 +339,7 @@ namespace TheGame
             pendingPullMorph = StartRoutine(MorphAfter(m, seconds));
         }
 
-        System.Collections.IEnumerator MorphAfter(viewchange m, float seconds)
+        IEnumerator MorphAfter(viewchange m, float seconds)
         {
             while (EngineObject.IsAlive(m) && m.IsChanging) yield return null;
             pendingPullMorph = null;
