@@ -170,6 +170,22 @@ namespace TheGame
             return (n > 9 ? "10" : "100") + n.ToString(CultureInfo.InvariantCulture);
         }
 
+        /// <summary>The configuration id of the level in play (the live level object's); 0 when none.</summary>
+        public static int LevelInPlay => EngineObject.IsAlive(MapBase.ins) ? MapBase.ins.cfgLevel : 0;
+
+        /// <summary>
+        /// A level was won (its window opened): the next day becomes the current level and is stored, and
+        /// a date the level's row brings becomes pending. cfgLevel 0 (no level in play) only advances the day.
+        /// </summary>
+        public static void LevelWon(int cfgLevel)
+        {
+            var row = cfgLevel > 0 ? LevelTemplate.Tem(cfgLevel, 1) : null;
+            if (row != null && !string.IsNullOrEmpty(row.date)) Home.isAppointmentOpen = cfgLevel;
+            var user = UserData.Single;
+            user.currLevel = user.currLevel + 1;
+            UserData.Commit();
+        }
+
         /// <summary>
         /// The player left the level-won window of the level with this configuration id (0: none) by its
         /// back button (back) or its decline button: the furniture delivery when the level offers a piece,

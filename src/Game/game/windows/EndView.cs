@@ -32,7 +32,8 @@ namespace TheGame
     /// <summary>
     /// The window of a won level (or, with six or more arguments, of a finished date): win sound, the
     /// meters, the reward beside a swinging multiplier needle, the outfit progress bar and offer. Opening
-    /// it advances the current level. Either leave button credits the reward once and, 2 s later, tells
+    /// it for a level tells the level flow the level was won (<see cref="API.LevelWon"/>: the next day,
+    /// a pending date). Either leave button credits the reward once and, 2 s later, tells
     /// the level flow which one the player took (<see cref="API.LevelWonLeft"/>), which decides where to go.
     /// </summary>
     public class EndView : BaseView
@@ -120,7 +121,7 @@ namespace TheGame
             Show(node.ef_money, false);
             StartRoutine(ShowDeclineLater());
 
-            cfgLevel = EngineObject.IsAlive(MapBase.ins) ? MapBase.ins.cfgLevel : 0;
+            cfgLevel = API.LevelInPlay;
             if (args.Length >= DateArgs) InitDate();
             else InitLevel();
 
@@ -147,12 +148,10 @@ namespace TheGame
         {
             var row = cfgLevel > 0 ? LevelTemplate.Tem(cfgLevel, 1) : null;
             if (row != null && !string.IsNullOrEmpty(row.skin)) ShowSkinProgress(row.skin);
-            if (row != null && !string.IsNullOrEmpty(row.date)) Home.isAppointmentOpen = cfgLevel;
             Show(node.yuehuiAixin, false);
             isYuhui = false;
             award = Define.endAward;
-            user.currLevel = user.currLevel + 1;
-            UserData.Commit();
+            API.LevelWon(cfgLevel);
         }
 
         /// <summary>"outfit,percent": the bar runs from the stored progress to the percentage; full offers the outfit.</summary>
