@@ -326,7 +326,7 @@ def make_effect_textures():
         convert(FXTEX + name + ".png", size, draw)
         write(FXMAT + "Materials/%s.mat.json" % name, {"shader": "Transparent", "color": "#FFFFFF", "textures": {"_MainTex": FXTEX + name}})
     # The UI ones are sprites.
-    for name in ("drop", "splat", "foam"):
+    for name in ("drop", "splat", "foam", "bubble"):
         convert(UITEX + name + ".png", SPRITES[name][1], SPRITES[name][0])
     # A drip's wet trail: thin at the top, as wide as the drop at the bottom.
     convert(UITEX + "streak.png", "32x128", ["xc:none", "-fill", "#FFFFFF", "-draw", "polygon 14,0 18,0 30,120 2,120",
@@ -364,6 +364,19 @@ DRIPS = [(-480, 500, 90), (-430, 180, 70), (-500, -250, 80), (470, 420, 86), (50
          (-300, -420, 64), (300, -520, 70), (-120, -640, 60), (150, -700, 66)]
 
 
+# Fizz rising up the sides of the soaked screen: (x, y) from the screen centre, size.
+FIZZ = [(-490, -860, 70), (-430, -760, 44), (-500, -640, 54), (-450, -520, 36), (-470, -940, 40),
+        (490, -880, 64), (440, -780, 40), (500, -660, 50), (450, -540, 34), (470, -960, 44)]
+
+
+def fizz(d):
+    """The bubbles of the burst drink rising up the sides; their holder goes when the rise ends."""
+    bubbles = [ui("Bubble%d" % i, [rect((0.5, 0.5), (0.5, 0.5), (x, y), (size, size)), image(d["foam"] + "D0", UITEX + "bubble")])
+               for i, (x, y, size) in enumerate(FIZZ)]
+    rise = ui("Rise", [rect((0, 0), (1, 1), (0, 0), (0, 0)), {"$type": "TheGame.UImove"}], bubbles)
+    return ui("Fizz", [rect((0, 0), (1, 1), (0, 0), (0, 0))], [rise])
+
+
 def soak_effect(key, d):
     kids = []
     curves = []
@@ -377,7 +390,7 @@ def soak_effect(key, d):
     write(UIANIM + "soak_%s.anim.json" % key, {"name": "soak_" + key, "length": 5, "loop": False, "curves": curves})
     return {"name": "TVX120_Shake_%s_1" % key, "layer": 5,
             "components": [rect((0, 0), (1, 1), (0, 0), (0, 0)), {"$type": "ClipPlayer", "clip": {"asset": UIANIM + "soak_" + key}}],
-            "children": kids}
+            "children": kids + [fizz(d)]}
 
 
 def drips_effect(key, d):
@@ -416,6 +429,9 @@ def foam_blob(name, at, size, color):
     ])
 
 
+SHOWER_LIFE = 8.0
+
+
 def make_effects():
     make_effect_textures()
     for key, d in DRINKS.items():
@@ -450,7 +466,9 @@ def make_effects():
                                                  gravity=1.0, seed=17)])]}
         write(FX + "TVX120_Shake_%s_4.template.json" % key, after, "Foam of %s left on her face, dripping." % d["name"])
         # 5: the drink raining down on her head (above the head).
-        rain = {"name": "TVX120_Shake_%s_5" % key, "children": [
+        # Shown once at her head and not pooled: it removes itself a while after the rest of her ending
+        # (6 s from the shower to the level-won window).
+        rain = {"name": "TVX120_Shake_%s_5" % key, "components": [{"$type": "TheGame.DestroyByTime", "deadTime": SHOWER_LIFE}], "children": [
             empty("Shower", rot=DOWN, components=[particles("drop", liquid, 0.8, 0.05, 0.7, angle=30, rate=130, duration=1.4,
                                                             gravity=1.0, shape="Cone", radius=0.12, seed=19)]),
             empty("Crown", components=[particles("foam", foam, 0.3, 0.09, 1.4, shape="Hemisphere", radius=0.14,

@@ -258,7 +258,54 @@ namespace Tests.Levels
             finally { MsgHandle.Remove(Define.Msg.TALK_By_StringTemplete_WithTime, this); }
             Assert.Empty(Errors());
         }
+        static SceneObject EffectUnder(Transform t, string child)
+        {
+            for (int i = 0; i < t.ChildCount; i++)
+            {
+                var c = t.GetChild(i);
+                if (c.Name.StartsWith("TVX120_Shake_", StringComparison.Ordinal) && c.Find(child) != null) return c.SceneObject;
+            }
+            return null;
+        }
+
+        [Fact]
+        public void The_shower_on_her_head_removes_itself_8_s_after_it_falls_once_the_level_won_window_is_open()
+        {
+            var s = StartLevel(1020);
+            Player.WaitForShakeTurn(s);
+            Player.SwipeUntil(s, s.Threshold(4) - 9f);
+            Player.GiveBottleBack();
+            Assert.True(Host.RunUntil(() => EffectUnder(s.headFirePointForEffict, "Shower") != null, 12f), "no shower on her head");
+            var shower = EffectUnder(s.headFirePointForEffict, "Shower");
+            float fell = Time.Elapsed;
+            Assert.True(Host.RunUntil(LevelPlayer.EndViewOpen, 10f));
+            Assert.True(EngineObject.IsAlive(shower), "the shower went before her ending was over");
+            Assert.True(Host.RunUntil(() => !EngineObject.IsAlive(shower), 5f), "the shower stayed on her head");
+            Assert.InRange(Time.Elapsed - fell, 7.95f, 8.1f);
+            Assert.Empty(Errors());
+        }
+
+        [Fact]
+        public void The_fizz_on_the_soaked_screen_rises_for_2_s_then_goes_while_the_soak_stays()
+        {
+            var s = StartLevel(1009);
+            Player.WaitForShakeTurn(s);
+            Player.SwipeUntil(s, float.PositiveInfinity);
+            Assert.True(Host.RunUntil(() => EffectUnder(UiHandle.UiRoot, "Fizz") != null, 3f), "no fizz on the screen");
+            var soak = EffectUnder(UiHandle.UiRoot, "Fizz");
+            var fizz = soak.Transform.Find("Fizz").SceneObject;
+            var bubble = fizz.Transform.Find("Rise/Bubble0");
+            Host.Step();
+            float y0 = bubble.Position.Y;
+            Host.RunSeconds(1f);
+            float risen = bubble.Position.Y - y0;
+            Assert.InRange(risen, 100f, 799f);
+            Assert.True(Host.RunUntil(() => !EngineObject.IsAlive(fizz), 1.2f), "the fizz stayed after its rise");
+            Assert.True(EngineObject.IsAlive(soak), "the soak went with the fizz");
+            Assert.Empty(Errors());
+        }
     }
+
 
     /// <summary>The level's rules on a bare level object with a real bottle, the pointer driven like the mouse.</summary>
     public class ShakeRuleTests : IDisposable
