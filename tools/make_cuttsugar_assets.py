@@ -310,7 +310,7 @@ def make_girl_controller():
                        K(1.5, mc.with_(mc.CHIN, P(head=(10, 0, 18), spine=(8, 0, 0))), -0.01),
                        K(3, mc.with_(mc.CHIN, P(head=(6, 0, 14), spine=(6, 0, 0))))], [])
     reach = P(rup=(-80, 0, 4), rfore=(-12, 0, 0), spine=(12, 0, 0), head=(12, 0, 0))
-    hold = P(rup=(-38, 0, -6), rfore=(-95, 0, 0), rhand=(10, 0, 0), lup=(-30, 0, 12), lfore=(-70, 0, 0), head=(22, 0, 0), spine=(6, 0, 0))
+    hold = P(rup=(-38, 0, -6), rfore=(-95, 0, 0), rhand=(10, 0, 0), lup=(-30, 0, 12), lfore=(-70, 0, 0), head=(8, 0, 0), spine=(6, 0, 0))
     get = (2.4, False, [K(0, {}), K(0.8, reach), K(1.2, reach), K(2.0, hold), K(2.4, hold)], [])
     # Clips named like their states (the girl's outfit change resumes a state by its clip's name).
     reuse = (("Idle", mc.STATES["idle"]), ("Angry", mc.STATES["angry"]), ("Success", mc.STATES["happy"]))
