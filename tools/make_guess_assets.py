@@ -597,7 +597,7 @@ def make_level(girl):
 
     # She sits on a tall stool behind the counter, her head above the screen.
     girl_node = {"template": girl, "name": "Role",
-                 "transform": {"position": [0, -0.35, 1.2], "rotation": [0, 180, 0], "scale": 1.15}}
+                 "transform": {"position": [0, -0.15, 1.2], "rotation": [0, 180, 0], "scale": 1.15}}
 
     level = {
         "name": "Guess",
@@ -610,9 +610,9 @@ def make_level(girl):
             table,
             # The screen between the girl and the food; it slides aside for the reveal.
             empty("Baffle", children=[
-                shape("Screen", "RoundedBox", "#FFFFFF", (0, 0.4, 0.55), scale=[1.9, 0.66, 0.06]),
-                shape("Stripe", "Cube", "#FFB3C7", (0, 0.3, 0.515), scale=[1.8, 0.1, 0.01]),
-                shape("Heart", "Sphere", "#FF8FB0", (0.0, 0.52, 0.515), scale=[0.14, 0.14, 0.01]),
+                shape("Screen", "RoundedBox", "#FFFFFF", (0, 0.34, 0.55), scale=[1.9, 0.54, 0.06]),
+                shape("Stripe", "Cube", "#FFB3C7", (0, 0.25, 0.515), scale=[1.8, 0.1, 0.01]),
+                shape("Heart", "Sphere", "#FF8FB0", (0.0, 0.44, 0.515), scale=[0.14, 0.14, 0.01]),
                 shape("FootL", "Cube", wood_dark, (-0.8, 0.1, 0.55), scale=[0.1, 0.06, 0.3]),
                 shape("FootR", "Cube", wood_dark, (0.8, 0.1, 0.55), scale=[0.1, 0.06, 0.3]),
             ]),
