@@ -191,6 +191,14 @@ def daddy_rig(name="Daddy"):
             shape("Title", "Cube", "#8A8A95", (0, 0.14, -0.008), scale=[0.46, 0.05, 0.004]),
             shape("Col1", "Cube", "#C9C6BC", (-0.14, -0.04, -0.008), scale=[0.2, 0.22, 0.004]),
             shape("Col2", "Cube", "#C9C6BC", (0.14, -0.04, -0.008), scale=[0.2, 0.22, 0.004]),
+            # The back page, which the couple (and the player) see while he reads.
+            shape("BackTitle", "Cube", "#5E5E6E", (0, 0.15, 0.008), scale=[0.5, 0.055, 0.004]),
+            shape("BackPhoto", "Cube", "#9FB7D6", (-0.14, -0.01, 0.008), scale=[0.22, 0.16, 0.004]),
+            shape("BackCol1", "Cube", "#B4B0A6", (0.15, 0.05, 0.008), scale=[0.2, 0.02, 0.004]),
+            shape("BackCol2", "Cube", "#B4B0A6", (0.15, 0.0, 0.008), scale=[0.2, 0.02, 0.004]),
+            shape("BackCol3", "Cube", "#B4B0A6", (0.15, -0.05, 0.008), scale=[0.2, 0.02, 0.004]),
+            shape("BackCol4", "Cube", "#B4B0A6", (0.15, -0.1, 0.008), scale=[0.2, 0.02, 0.004]),
+            shape("BackLine1", "Cube", "#B4B0A6", (0, -0.14, 0.008), scale=[0.5, 0.02, 0.004]),
         ]),
     ])
     spine = empty("Bip001 Spine", (0, 0.08, 0), children=[shape("Belly", "RoundedBox", SHIRT, (0, 0.08, 0), scale=[0.42, 0.22, 0.3]), spine1])
