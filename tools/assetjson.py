@@ -1,7 +1,8 @@
 """Shared helpers of the content generators: writing template JSON and building object entries.
 
 Generators write below ROOT, the repository's assets/ unless ASSETS_OUT names another folder (the
-regeneration check writes into a temporary one); files a generator reads come from SOURCE."""
+regeneration check writes into a temporary one); files a generator reads come from SOURCE. With
+ASSETS_JSON_ONLY set they leave out the images and sounds (BINARIES is false)."""
 import json
 import os
 import subprocess
@@ -10,6 +11,7 @@ import sys
 REPO = os.path.normpath(os.path.join(os.path.dirname(os.path.abspath(__file__)), ".."))
 SOURCE = os.path.join(REPO, "assets")
 ROOT = os.path.abspath(os.environ.get("ASSETS_OUT") or SOURCE)
+BINARIES = not os.environ.get("ASSETS_JSON_ONLY")
 
 
 def out(path):
@@ -41,6 +43,8 @@ PNG = ["-depth", "8", "-strip", "-define", "png:color-type=6", "-define", "png:b
 
 def convert(path, size, args):
     """Runs ImageMagick `convert -size SIZE ARGS... PNG-settings ROOT/path`; size is "WxH" or one number."""
+    if not BINARIES:
+        return
     size = size if isinstance(size, str) else "%dx%d" % (size, size)
     try:
         subprocess.run(["convert", "-size", size, *args, *PNG, out(path)], check=True)
@@ -151,6 +155,13 @@ def text(value, size, color, align="MiddleCenter", key=None, **extra):
     if key:
         out.append({"$type": "TheGame.LocalizatioTex", "stringID": key})
     return out
+
+
+def button_parts(color):
+    """A button's look and behaviour: the white panel tinted by the button, the press and click effects."""
+    return [image("#FFFFFF", PANEL, sliced=True, raycast=True),
+            {"$type": "Button", "normalColor": color, "highlightedColor": color, "pressedColor": color},
+            {"$type": "TheGame.ButtonEffect"}, {"$type": "TheGame.ButtonSoundEffect"}]
 
 
 def ui(name, components, children=None, active=True, rot=None):

@@ -20,7 +20,7 @@ import os
 import sys
 
 sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
-from assetjson import PANEL, INK, write, tr, shape, empty, rect, ui, image, text, convert, trigger_controller  # noqa: E402
+from assetjson import PANEL, INK, write, tr, shape, empty, rect, ui, image, text, convert, trigger_controller, button_parts  # noqa: E402
 import make_characters as mc  # noqa: E402
 
 ANIM = "Anim/Dating/"
@@ -218,12 +218,6 @@ def kiss_effect():
 def fit_text(value, size, color, key=None):
     """A text that shrinks to fit its box when a language runs long."""
     return text(value, size, color, key=key, bestFit=True, minFontSize=32, maxFontSize=size)
-
-
-def button_parts(color):
-    return [image("#FFFFFF", PANEL, sliced=True, raycast=True),
-            {"$type": "Button", "normalColor": color, "highlightedColor": color, "pressedColor": color},
-            {"$type": "TheGame.ButtonEffect"}, {"$type": "TheGame.ButtonSoundEffect"}]
 
 
 def answer(i, y):

@@ -78,6 +78,8 @@ def make_finger():
 
 def make_chime():
     """A two-note doorbell, soft and short."""
+    if not assetjson.BINARIES:
+        return
     out = assetjson.out(FOLDER + "/doorbell.wav")
     ding = ["synth", "0.55", "sine", "E5", "sine", "E6", "remix", "1-2", "fade", "q", "0.005", "0.55", "0.45"]
     dong = ["synth", "0.8", "sine", "C5", "sine", "C6", "remix", "1-2", "fade", "q", "0.005", "0.8", "0.7"]

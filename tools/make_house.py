@@ -18,7 +18,7 @@ import sys
 import zlib
 
 sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
-from assetjson import REPO, ROOT, out, write, write_text, dump  # noqa: E402
+from assetjson import BINARIES, REPO, ROOT, out, write, write_text, dump  # noqa: E402
 
 X0, X1, Z0, Z1, WALL_H, WALL_T = -5.0, 6.0, -7.0, 4.5, 3.0, 0.15
 
@@ -787,7 +787,7 @@ def build():
     rows = furniture_rows()
 
     # Textures of the floor and the walls, and every icon.
-    for key, group, level, res, icon in rows:
+    for key, group, level, res, icon in rows if BINARIES else []:
         if group == 12:
             texture("ground", level, 512, 512).save("Entities/Ground/%s.png" % res)
         elif group == 13:
@@ -816,7 +816,7 @@ def build():
             t["components"] = renderer("Entities/House/Meshes/back_walls", [wall_paper])
         write("Entities/Furniture/%s.template.json" % res, t)
 
-    for key, group, level, res, icon in rows:
+    for key, group, level, res, icon in rows if BINARIES else []:
         if not icon:
             continue
         bg = ["#FFF1E6", "#FDE7EE", "#E8F6F0", "#EAF3FB", "#F1ECFA"][level - 1]

@@ -8,7 +8,7 @@ import subprocess
 import sys
 
 sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
-from assetjson import SOURCE, PNG, out, write  # noqa: E402
+from assetjson import BINARIES, SOURCE, PNG, out, write  # noqa: E402
 
 CELL = 128
 
@@ -29,7 +29,8 @@ def main():
     for _, src in ICONS:
         args += ["(", os.path.join(SOURCE, src), "-resize", f"{CELL}x{CELL}", "-gravity", "center",
                  "-extent", f"{CELL}x{CELL}", ")"]
-    subprocess.run(args + ["+append"] + PNG + [out("UI/Atlas/Game.png")], check=True)
+    if BINARIES:
+        subprocess.run(args + ["+append"] + PNG + [out("UI/Atlas/Game.png")], check=True)
     # Rectangles in pixels from the bottom-left corner; the strip is one row.
     sprites = {name: {"rect": [i * CELL, 0, CELL, CELL]} for i, (name, _) in enumerate(ICONS)}
     write("UI/Atlas/Game.atlas.json", {"texture": "UI/Atlas/Game", "sprites": sprites},
