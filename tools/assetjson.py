@@ -37,7 +37,7 @@ def write(path, obj, comment=None, compact=False):
     write_text(path, head + dump(obj, compact))
 
 
-# ImageMagick's PNG settings: 8-bit RGBA, no metadata, so a rerun writes the same pixels.
+# ImageMagick's PNG settings: 8-bit RGBA, no metadata, so a rerun writes the same bytes.
 PNG = ["-depth", "8", "-strip", "-define", "png:color-type=6", "-define", "png:bit-depth=8"]
 
 

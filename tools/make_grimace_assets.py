@@ -9,7 +9,6 @@ Run from anywhere:  python3 tools/make_grimace_assets.py
 Needs ImageMagick (convert) for the effect sprites; the outputs are committed. The girl's clips are
 built with the characters' own pose helpers (tools/make_characters.py), so they drive her bones.
 """
-import json
 import os
 import sys
 
