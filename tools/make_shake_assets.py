@@ -16,7 +16,7 @@ import sys
 
 sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
 import make_characters as mc  # noqa: E402  (bone names, pose and clip helpers; its main() is not run)
-from assetjson import ROOT, write, tr, shape, empty, write_text, r4, convert, rect, ui, image, text, trigger_controller  # noqa: E402
+from assetjson import ROOT, write, shape, empty, write_text, r4, convert, rect, ui, image, text, trigger_controller  # noqa: E402
 
 MAP = "Map/Shake/"
 BOTTLES = "Entities/Shake/"
