@@ -20,7 +20,8 @@ namespace Engine
         [AssetLoaders]
         static void RegisterLoaders()
         {
-            Resources.RegisterLoader(new[] { ClipExtension }, (full, asset) => ParseClip(File.ReadAllText(full), asset, FileStem(full, ClipExtension)));
+            Resources.RegisterLoader(new[] { ClipExtension }, (full, asset) =>
+                Resources.DecodeFile(full, () => ParseClip(File.ReadAllText(full), asset, FileStem(full, ClipExtension)), c => c.Copy()));
             Resources.RegisterLoader(new[] { ControllerExtension }, (full, asset) => ParseController(File.ReadAllText(full), asset, null, FileStem(full, ControllerExtension)));
             Animator.EnsureRegistered();
             ClipPlayer.EnsureRegistered();

@@ -145,6 +145,15 @@ namespace Engine
         {
             for (int c = 0; c < Width; c++) dest[c] = values[key * Width + c];
         }
+
+        /// <summary>A curve of its own with the same keys.</summary>
+        internal ClipCurve Copy()
+        {
+            var c = new ClipCurve(Path, Property, Interpolation) { Width = Width };
+            c.times.AddRange(times);
+            c.values.AddRange(values);
+            return c;
+        }
     }
 
     internal enum CurveChannel { Unknown, Position, Rotation, Euler, Scale, Active, Material, BlendShape, Color, Alpha, AnchoredPosition, SizeDelta }
@@ -226,6 +235,16 @@ namespace Engine
                 }
                 default: return (float)Math.Clamp(t, 0, length);
             }
+        }
+
+        /// <summary>A clip of its own with the same curves and events.</summary>
+        internal AnimationClip Copy()
+        {
+            var clip = new AnimationClip(Name, length, Loop) { Wrap = Wrap };
+            foreach (var c in Curves) clip.Curves.Add(c.Copy());
+            foreach (var e in Events)
+                clip.Events.Add(new ClipEvent { Time = e.Time, Method = e.Method, String = e.String, Int = e.Int, Float = e.Float, ArgumentKind = e.ArgumentKind });
+            return clip;
         }
 
         public override string ToString() => $"AnimationClip({Name})";

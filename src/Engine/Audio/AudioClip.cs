@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Engine
 {
     /// <summary>Where a clip's sample data stands.</summary>
@@ -62,7 +64,11 @@ namespace Engine
             return clip.LoadAudioData() ? clip : null;
         }
 
-        static WavDecoder.Decoded? ReadWav(string path)
+        static WavDecoder.Decoded? ReadWav(string path) =>
+            Resources.DecodeFile(path, () => ReadWavNow(path) is { } d ? new StrongBox<WavDecoder.Decoded>(d) : null,
+                kept => new StrongBox<WavDecoder.Decoded>(new WavDecoder.Decoded((short[])kept.Value.Samples.Clone(), kept.Value.Channels, kept.Value.Frequency)))?.Value;
+
+        static WavDecoder.Decoded? ReadWavNow(string path)
         {
             byte[] bytes;
             try { bytes = File.ReadAllBytes(path); }

@@ -25,7 +25,7 @@ namespace Engine
         {
             Resources.RegisterLoader<Mesh>(new[] { Extension }, (full, asset) =>
             {
-                try { return Parse(File.ReadAllText(full), asset); }
+                try { return Resources.DecodeFile(full, () => Parse(File.ReadAllText(full), asset), m => m.Copy()); }
                 catch (IOException e) { Log.Error($"Mesh '{asset}': cannot read: {e.Message}"); return null; }
             });
         }

@@ -67,7 +67,7 @@ namespace Engine
                 (full, asset) => new TextAsset(File.ReadAllBytes(full)) { Name = Path.GetFileName(asset) });
             RegisterLoader(new[] { ".png" }, (full, asset) =>
             {
-                var t = Texture2D.FromPngFile(full);
+                var t = DecodeFile(full, () => Texture2D.FromPngFile(full), Texture2D.CopyOf);
                 if (t != null) t.Name = Path.GetFileName(asset);
                 return t;
             });

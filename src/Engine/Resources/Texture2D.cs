@@ -181,6 +181,10 @@ namespace Engine
             return new Texture2D(w, h, rgba);
         }
 
+        /// <summary>A texture of its own with the same pixels and settings.</summary>
+        internal static Texture2D CopyOf(Texture2D t) =>
+            new Texture2D(t.Width, t.Height, (byte[])t.pixels.Clone()) { Name = t.Name, Filter = t.Filter, Wrap = t.Wrap };
+
         public override string ToString() => $"Texture2D({Name} {Width}x{Height})";
     }
 }

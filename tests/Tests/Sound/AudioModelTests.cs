@@ -6,7 +6,7 @@ namespace Tests.Sound
     /// <summary>The engine's audio model: WAV reading, source playback in game time, and clip data sharing.</summary>
     public class AudioModelTests : SoundFixture
     {
-        static byte[] Wav(int format, int bits, int channels, byte[] data, int rate = 8000, bool extensible = false)
+        internal static byte[] Wav(int format, int bits, int channels, byte[] data, int rate = 8000, bool extensible = false)
         {
             int fmtLen = extensible ? 40 : 16;
             var b = new byte[12 + 8 + fmtLen + 8 + data.Length + (data.Length & 1)];
