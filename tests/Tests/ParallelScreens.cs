@@ -6,9 +6,10 @@ using Xunit.Sdk;
 namespace Tests
 {
     /// <summary>
-    /// The test framework with one change: the test cases of the "Screenshots" collection (each a separate
+    /// The test framework with two changes: the test cases of the "Screenshots" collection (each a separate
     /// desktop process on its own virtual display) run in parallel, about one for each core and a half, longest first;
-    /// beside them the single collection of in-process tests still runs one test at a time.
+    /// beside them the single collection of in-process tests runs in a few worker processes, one test at a time in
+    /// each (see <see cref="TestWorkers"/>).
     /// </summary>
     public sealed class ParallelScreens : XunitTestFramework
     {
@@ -45,6 +46,8 @@ namespace Tests
                 if (collection.DisplayName.EndsWith(Collection, StringComparison.Ordinal))
                     return new CollectionRunner(collection, testCases, DiagnosticMessageSink, messageBus, TestCaseOrderer,
                                                 new ExceptionAggregator(Aggregator), cancellation).RunAsync();
+                int workers = TestWorkers.Count;
+                if (workers > 0) return TestWorkers.RunCollection(collection, testCases, messageBus, workers, cancellation);
                 return base.RunTestCollectionAsync(messageBus, collection, testCases, cancellation);
             }
         }

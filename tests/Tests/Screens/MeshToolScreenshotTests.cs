@@ -3,6 +3,7 @@ using Xunit.Abstractions;
 namespace Tests.Screens
 {
     /// <summary>The sculpting tool in the window: the mouse buttons and the keys raise and dig the ground.</summary>
+    [Collection(ParallelScreens.Collection)]
     public class MeshToolScreenshotTests
     {
         const string Scene = "sculpt";
