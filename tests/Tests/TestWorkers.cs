@@ -10,9 +10,9 @@ namespace Tests
     /// <summary>
     /// Runs the in-process tests in several worker processes of this same test assembly: the engine is
     /// global state, so one process runs one test at a time, but separate processes run side by side.
-    /// A worker takes whole test classes (a class's fixture lives once per class, as before), runs them
-    /// with the stock xunit runner and sends each test's result back over a pipe; here the results
-    /// become the usual messages of the run. TESTS_WORKERS=0 runs them in the test host as before.
+    /// A worker takes one test case after another, runs it with the stock xunit runner and sends each
+    /// test's result back over a pipe; here the results become the usual messages of the run.
+    /// TESTS_WORKERS=0 runs them in the test host as before.
     /// </summary>
     static class TestWorkers
     {
@@ -32,16 +32,15 @@ namespace Tests
 
         // ---- the host's side ----
 
-        /// <summary>Runs the collection's classes over <paramref name="workers"/> processes, longest classes first.</summary>
+        /// <summary>Runs the collection's cases over <paramref name="workers"/> processes, the longest first.</summary>
         public static async Task<RunSummary> RunCollection(ITestCollection collection, IEnumerable<IXunitTestCase> testCases, IMessageBus bus,
                                                           int workers, CancellationTokenSource cancellation)
         {
             var cases = testCases.ToList();
             var timer = Stopwatch.StartNew();
             bus.QueueMessage(new TestCollectionStarting(cases, collection));
-            // Classes with more cases first: the long runs start early and the short ones fill in at the end.
-            var queue = new Queue<List<IXunitTestCase>>(cases.GroupBy(c => c.TestMethod.TestClass.Class.Name)
-                .OrderByDescending(g => g.Count()).ThenBy(g => g.Key, StringComparer.Ordinal).Select(g => g.ToList()));
+            var queue = new Queue<List<IXunitTestCase>>(Batches(cases, ReadTimes()));
+            var times = new System.Collections.Concurrent.ConcurrentDictionary<string, double>();
             var summary = new RunSummary();
             var runs = Enumerable.Range(0, Math.Min(workers, queue.Count)).Select(_ => Task.Run(async () =>
             {
@@ -54,7 +53,7 @@ namespace Tests
                         List<IXunitTestCase> batch;
                         lock (queue) { if (!queue.TryDequeue(out batch)) break; }
                         worker ??= await Worker.Start();
-                        var (result, alive) = await worker.Run(batch, bus);
+                        var (result, alive) = await worker.Run(batch, bus, times);
                         mine.Aggregate(result);
                         if (!alive) { worker.Dispose(); worker = null; }
                     }
@@ -63,9 +62,72 @@ namespace Tests
                 return mine;
             })).ToList();
             foreach (var one in await Task.WhenAll(runs)) summary.Aggregate(one);
+            WriteTimes(times);
             summary.Time = (decimal)timer.Elapsed.TotalSeconds;
             bus.QueueMessage(new TestCollectionFinished(cases, collection, summary.Time, summary.Total, summary.Failed, summary.Skipped));
             return summary;
+        }
+
+        /// <summary>
+        /// The batches a worker takes, longest first, so a long case never starts at the end. Starting a
+        /// batch costs tens of milliseconds, so the short cases of a class go together; a case that took a
+        /// second or more last time, or one of a class of a few cases not timed yet (the long theories),
+        /// goes alone. No test class shares a fixture between its cases, so splitting a class changes nothing.
+        /// </summary>
+        static IEnumerable<List<IXunitTestCase>> Batches(List<IXunitTestCase> cases, Dictionary<string, double> lastTimes)
+        {
+            const double Long = 1.0;
+            const int FewCases = 4;
+            var batches = new List<(List<IXunitTestCase> cases, double seconds)>();
+            foreach (var cls in cases.GroupBy(c => c.TestMethod.TestClass.Class.Name).OrderBy(g => g.Key, StringComparer.Ordinal))
+            {
+                var rest = new List<IXunitTestCase>();
+                double restSeconds = 0;
+                bool few = cls.Count() <= FewCases;
+                foreach (var c in cls)
+                {
+                    // A case not timed yet counts as long, so it starts early.
+                    double t = lastTimes.TryGetValue(c.UniqueID, out double known) ? known : double.PositiveInfinity;
+                    if (t >= Long && (few || !double.IsPositiveInfinity(t))) batches.Add((new List<IXunitTestCase> { c }, t));
+                    else { rest.Add(c); restSeconds += t; }
+                }
+                if (rest.Count > 0) batches.Add((rest, double.IsPositiveInfinity(restSeconds) ? 1e9 + rest.Count : restSeconds));
+            }
+            return batches.OrderByDescending(b => b.seconds).Select(b => b.cases);
+        }
+
+        // Seconds each case took in the last run, by unique id, beside the test assembly.
+        static string TimesFile => Path.Combine(AppContext.BaseDirectory, "test-case-times.tsv");
+
+        static Dictionary<string, double> ReadTimes()
+        {
+            var times = new Dictionary<string, double>(StringComparer.Ordinal);
+            try
+            {
+                if (!File.Exists(TimesFile)) return times;
+                foreach (var line in File.ReadLines(TimesFile))
+                {
+                    int tab = line.IndexOf('\t');
+                    if (tab > 0 && double.TryParse(line.AsSpan(tab + 1), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double t))
+                        times[line[..tab]] = t;
+                }
+            }
+            catch (IOException) { }
+            return times;
+        }
+
+        /// <summary>Keeps the times of this run, and those of cases that did not run this time (a filtered run).</summary>
+        static void WriteTimes(IReadOnlyDictionary<string, double> now)
+        {
+            var last = ReadTimes();
+            foreach (var (id, t) in now) last[id] = t;
+            string tmp = TimesFile + "." + Guid.NewGuid().ToString("N") + ".tmp";
+            try
+            {
+                File.WriteAllLines(tmp, last.Select(p => p.Key + "\t" + p.Value.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture)));
+                File.Move(tmp, TimesFile, true);
+            }
+            catch (Exception e) when (e is IOException || e is UnauthorizedAccessException) { }
         }
 
         /// <summary>One result line of a worker.</summary>
@@ -129,11 +191,12 @@ namespace Tests
                 return new Worker(process, pipe, stderr);
             }
 
-            /// <summary>Runs one class's cases; false when the worker died on the way (the cases left are reported failed).</summary>
-            public async Task<(RunSummary, bool)> Run(List<IXunitTestCase> batch, IMessageBus bus)
+            /// <summary>Runs a batch of cases; false when the worker died on the way (the cases left are reported failed).</summary>
+            public async Task<(RunSummary, bool)> Run(List<IXunitTestCase> batch, IMessageBus bus, System.Collections.Concurrent.ConcurrentDictionary<string, double> times)
             {
                 var summary = new RunSummary();
-                var byId = batch.ToDictionary(c => c.UniqueID);
+                var byId = new Dictionary<string, IXunitTestCase>();
+                for (int i = 0; i < batch.Count; i++) byId[i.ToString(System.Globalization.CultureInfo.InvariantCulture)] = batch[i];
                 var left = new HashSet<string>(byId.Keys);
                 var started = new HashSet<string>();
                 var counts = new Dictionary<string, (decimal time, int run, int failed, int skipped)>();
@@ -161,6 +224,7 @@ namespace Tests
                         {
                             var c = counts.GetValueOrDefault(r.Case);
                             bus.QueueMessage(new TestCaseFinished(testCase, c.time, c.run, c.failed, c.skipped));
+                            times[testCase.UniqueID] = (double)c.time;
                             left.Remove(r.Case);
                             continue;
                         }
@@ -185,20 +249,24 @@ namespace Tests
                 }
                 catch (IOException) { alive = false; }
 
-                if (!alive)
+                if (left.Count > 0)
                 {
-                    // The process ended in the middle of the class: every case without a result fails with its last words.
-                    try { process.WaitForExit(5000); } catch (InvalidOperationException) { }
-                    string words;
-                    lock (stderr) words = stderr.ToString();
-                    string why = $"the test worker process ended before this test finished (exit {(process.HasExited ? process.ExitCode.ToString() : "?")})\n{words}";
+                    // Every case without a result fails: the process ended on the way (with its last words), or it never ran the case.
+                    string why = "the test worker finished the batch without a result for this test";
+                    if (!alive)
+                    {
+                        try { process.WaitForExit(5000); } catch (InvalidOperationException) { }
+                        string words;
+                        lock (stderr) words = stderr.ToString();
+                        why = $"the test worker process ended before this test finished (exit {(process.HasExited ? process.ExitCode.ToString() : "?")})\n{words}";
+                    }
                     foreach (var id in left)
                     {
                         var testCase = byId[id];
                         if (started.Add(id)) bus.QueueMessage(new TestCaseStarting(testCase));
                         var test = new XunitTest(testCase, testCase.DisplayName);
                         bus.QueueMessage(new TestStarting(test));
-                        bus.QueueMessage(new TestFailed(test, 0, "", new[] { "WorkerExited" }, new[] { why }, new[] { "" }, new[] { -1 }));
+                        bus.QueueMessage(new TestFailed(test, 0, "", new[] { "TestWorkerError" }, new[] { why }, new[] { "" }, new[] { -1 }));
                         bus.QueueMessage(new TestFinished(test, 0, ""));
                         bus.QueueMessage(new TestCaseFinished(testCase, 0, 1, 1, 0));
                         summary.Total++;
@@ -234,7 +302,7 @@ namespace Tests
             while ((line = reader.ReadLine()) != null)
             {
                 var cases = line.Split('\t').Select(executor.Deserialize).ToList();
-                using var sink = new RelaySink(writer);
+                using var sink = new RelaySink(writer, cases);
                 executor.RunTests(cases, sink, new Options());
                 sink.Finished.WaitOne();
                 writer.WriteLine(Done);
@@ -254,10 +322,17 @@ namespace Tests
             public bool OnMessage(IMessageSinkMessage message) => true;
         }
 
-        /// <summary>Run options at their defaults (one collection: the tests run one at a time).</summary>
+        /// <summary>
+        /// Run options: one collection, so the tests run one at a time; no pool of runner threads (made anew
+        /// for each batch it costs more than a short test).
+        /// </summary>
         sealed class Options : ITestFrameworkExecutionOptions
         {
-            readonly Dictionary<string, object> values = new Dictionary<string, object>();
+            readonly Dictionary<string, object> values = new Dictionary<string, object>
+            {
+                ["xunit.execution.DisableParallelization"] = true,
+                ["xunit.execution.MaxParallelThreads"] = -1,
+            };
             public TValue GetValue<TValue>(string name) => values.TryGetValue(name, out var v) ? (TValue)v : default;
             public void SetValue<TValue>(string name, TValue value) => values[name] = value;
         }
@@ -265,9 +340,17 @@ namespace Tests
         sealed class RelaySink : LongLivedMarshalByRefObject, IMessageSink, IDisposable
         {
             readonly StreamWriter writer;
+            // A case is named by its place in the batch: a unique id made again from the deserialized case may differ.
+            readonly Dictionary<ITestCase, int> places = new Dictionary<ITestCase, int>(ReferenceEqualityComparer.Instance);
             public readonly ManualResetEvent Finished = new ManualResetEvent(false);
 
-            public RelaySink(StreamWriter writer) => this.writer = writer;
+            public RelaySink(StreamWriter writer, List<ITestCase> batch)
+            {
+                this.writer = writer;
+                for (int i = 0; i < batch.Count; i++) places[batch[i]] = i;
+            }
+
+            string Place(ITestCase c) => places.TryGetValue(c, out int i) ? i.ToString(System.Globalization.CultureInfo.InvariantCulture) : null;
 
             public bool OnMessage(IMessageSinkMessage message)
             {
@@ -276,7 +359,7 @@ namespace Tests
                     case ITestPassed p: Send(Of(p, "passed")); break;
                     case ITestSkipped s: { var r = Of(s, "skipped"); r.Reason = s.Reason; Send(r); break; }
                     case ITestFailed f: { var r = Of(f, "failed"); Fill(r, f); Send(r); break; }
-                    case ITestCaseFinished c: Send(new Result { Kind = "case", Case = c.TestCase.UniqueID }); break;
+                    case ITestCaseFinished c: Send(new Result { Kind = "case", Case = Place(c.TestCase) }); break;
                     // Failures outside a test: a class fixture's clean-up, a collection's...
                     case IFailureInformation e when message is not ITestResultMessage: { var r = new Result { Kind = "error" }; Fill(r, e); Send(r); break; }
                     case ITestAssemblyFinished: Finished.Set(); break;
@@ -284,9 +367,9 @@ namespace Tests
                 return true;
             }
 
-            static Result Of(ITestResultMessage m, string outcome) => new Result
+            Result Of(ITestResultMessage m, string outcome) => new Result
             {
-                Kind = "test", Case = m.TestCase.UniqueID, Name = m.Test.DisplayName, Outcome = outcome, Time = m.ExecutionTime, Output = m.Output,
+                Kind = "test", Case = Place(m.TestCase), Name = m.Test.DisplayName, Outcome = outcome, Time = m.ExecutionTime, Output = m.Output,
             };
 
             static void Fill(Result r, IFailureInformation f)
