@@ -194,14 +194,14 @@ namespace Tests
             /// <summary>Runs a batch of cases; false when the worker died on the way (the cases left are reported failed).</summary>
             public async Task<(RunSummary, bool)> Run(List<IXunitTestCase> batch, IMessageBus bus, System.Collections.Concurrent.ConcurrentDictionary<string, double> times)
             {
+                // No class or method messages: a class's cases may run in several workers at once, and the
+                // runner takes one start message per class.
                 var summary = new RunSummary();
                 var byId = new Dictionary<string, IXunitTestCase>();
                 for (int i = 0; i < batch.Count; i++) byId[i.ToString(System.Globalization.CultureInfo.InvariantCulture)] = batch[i];
                 var left = new HashSet<string>(byId.Keys);
                 var started = new HashSet<string>();
                 var counts = new Dictionary<string, (decimal time, int run, int failed, int skipped)>();
-                var testClass = batch[0].TestMethod.TestClass;
-                bus.QueueMessage(new TestClassStarting(batch, testClass));
                 bool alive = true;
                 try
                 {
@@ -273,7 +273,6 @@ namespace Tests
                         summary.Failed++;
                     }
                 }
-                bus.QueueMessage(new TestClassFinished(batch, testClass, summary.Time, summary.Total, summary.Failed, summary.Skipped));
                 return (summary, alive);
             }
 

@@ -114,9 +114,11 @@ namespace Engine.UI
             var list = childScratch ?? new List<RectTransform>();
             childScratch = null;
             list.Clear();
-            foreach (var t in Transform.Children)
+            // By index: a foreach over the read-only list would box its enumerator every pass.
+            var kids = Transform.Children;
+            for (int i = 0; i < kids.Count; i++)
             {
-                var so = t.SceneObject;
+                var so = kids[i].SceneObject;
                 if (!so.ActiveSelf) continue;
                 var rt = so.GetComponent<RectTransform>();
                 if (rt == null || LayoutUtil.Ignored(rt)) continue;

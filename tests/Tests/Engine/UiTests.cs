@@ -273,6 +273,26 @@ namespace EngineTests
             Assert.Equal(content.Rect.YMax - 140, top, 3);
         }
 
+        [Fact]
+        public void A_steady_layout_pass_of_groups_allocates_nothing()
+        {
+            // Layout runs twice a frame: a list, enumerator or closure made per pass is garbage every frame.
+            var canvas = UiFixture.Canvas();
+            var column = UiFixture.Box(canvas, "Column", 0, 0, 600, 10, image: false);
+            column.SceneObject.AddComponent<VerticalLayout>().Spacing = 10;
+            column.SceneObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+            for (int i = 0; i < 3; i++)
+            {
+                var row = UiFixture.Box(column.SceneObject, "Row" + i, 0, 0, 600, 100, image: false);
+                row.SceneObject.AddComponent<HorizontalLayout>();
+                for (int j = 0; j < 2; j++) UiFixture.Box(row.SceneObject, "Cell" + j, 0, 0, 100, 100);
+            }
+            host.Step(5);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 10; i++) UiSystem.LayoutAll();
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+
         static void AssertNear(Vector2 want, Vector2 got)
         {
             Assert.True(Vector2.Distance(want, got) < 0.01f, $"want {want}, got {got}");
