@@ -15,7 +15,7 @@ import os
 import sys
 
 sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
-from assetjson import PANEL, INK, write, rect, ui  # noqa: E402
+from assetjson import PANEL, INK, write, rect, image, text, ui  # noqa: E402
 import make_house  # noqa: E402
 
 APPOINTMENT = "Playable/Appointment/"
@@ -207,16 +207,13 @@ def make_openings():
 
 # ---------------------------------------------------------------- UI
 
-def label(name, key, text, size, color, r, best_fit=True):
-    t = {"$type": "Text", "value": text, "fontSize": size, "color": color, "alignment": "MiddleCenter",
-         "raycastTarget": False}
-    if best_fit:
-        t.update({"bestFit": True, "minFontSize": 36, "maxFontSize": size})
-    return ui(name, [r, t, {"$type": "TheGame.LocalizatioTex", "stringID": key}])
+def label(name, key, value, size, color, r, best_fit=True):
+    fit = {"bestFit": True, "minFontSize": 36, "maxFontSize": size} if best_fit else {}
+    return ui(name, [r, *text(value, size, color, key=key, **fit)])
 
 
 def panel(color, raycast=False):
-    return {"$type": "Image", "color": color, "sprite": {"asset": PANEL}, "type": "Sliced", "raycastTarget": raycast}
+    return image(color, PANEL, sliced=True, raycast=raycast)
 
 
 def button(name, anchor, pos, size, color, children):
