@@ -61,7 +61,7 @@ namespace Samples
 
         sealed class Driver : Behaviour
         {
-            protected override void OnStart()
+            protected override void OnFirstFrame()
             {
                 string skin = Environment.GetEnvironmentVariable("CHARACTER_SKIN");
                 string trigger = Environment.GetEnvironmentVariable("CHARACTER_TRIGGER");

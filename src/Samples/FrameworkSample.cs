@@ -62,7 +62,7 @@ namespace Samples
                 new CameraPoint(new Vector3(0, 5f, -10f), new Vector3(20, 0, 0), 50f, 1.2f),
             };
 
-            protected override void OnStart()
+            protected override void OnFirstFrame()
             {
                 Move();
                 UiHandle.OpenWindow<FrameworkSampleView>(-1);

@@ -30,7 +30,7 @@ namespace Samples
 
         sealed class Driver : Behaviour
         {
-            protected override void OnStart()
+            protected override void OnFirstFrame()
             {
                 UiHandle.OpenWindow<TalkView>(-1);
                 UserData.Single.currLevel = Level;

@@ -44,7 +44,7 @@ namespace Samples
     {
         public WindowSamples.Sample sample;
 
-        protected override void OnStart()
+        protected override void OnFirstFrame()
         {
             var user = UserData.Single;
             user.gold = 240;

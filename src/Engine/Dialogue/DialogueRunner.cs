@@ -78,7 +78,7 @@ namespace Engine
             if (!all.Contains(this)) all.Add(this);
         }
 
-        protected override void OnStart()
+        protected override void OnFirstFrame()
         {
             if (startOnFirstFrame && !IsRunning) Begin();
         }

@@ -34,7 +34,7 @@ namespace Engine
         protected virtual void OnWake() { }
         protected virtual void OnEnabled() { }
         /// <summary>Runs once, after the creating call returned and before the first update.</summary>
-        protected virtual void OnStart() { }
+        protected virtual void OnFirstFrame() { }
         protected virtual void OnUpdate() { }
         protected virtual void OnLateUpdate() { }
         protected virtual void OnDisabled() { }
@@ -80,7 +80,7 @@ namespace Engine
         {
             if (started || destroyed) return;
             started = true;
-            try { OnStart(); } catch (Exception e) { Runtime.ReportException(e, this); }
+            try { OnFirstFrame(); } catch (Exception e) { Runtime.ReportException(e, this); }
         }
 
         internal void RunUpdate() { try { OnUpdate(); } catch (Exception e) { Runtime.ReportException(e, this); } }

@@ -79,7 +79,7 @@ namespace QKLibraryAssetBundle
 
         protected override void Init() => s_current = this;
 
-        protected override void OnStart() => StartRoutine(Launch());
+        protected override void OnFirstFrame() => StartRoutine(Launch());
 
         protected override void OnUpdate() => Updater.Update();
 

@@ -238,7 +238,7 @@ namespace VORLA
             int startFrame = -1;
             bool reported;
 
-            protected override void OnStart()
+            protected override void OnFirstFrame()
             {
                 startFrame = Time.FrameCount;
                 var input = bytes;
@@ -272,7 +272,7 @@ namespace VORLA
             int startFrame = -1;
             bool reported;
 
-            protected override void OnStart()
+            protected override void OnFirstFrame()
             {
                 startFrame = Time.FrameCount;
                 string input = mFilePaths[0], output = mFilePaths[1];

@@ -14,7 +14,7 @@ namespace QKLibraryAssetBundle
         public float preloadRatio = 0.6f;
         public Action<float> OnUpdateProgress;
 
-        protected override void OnStart() => StartRoutine(Launch());
+        protected override void OnFirstFrame() => StartRoutine(Launch());
 
         void Report(float p)
         {

@@ -606,7 +606,7 @@ namespace AssetBundleBrowser
         /// <summary>The content server's bundle folder (configuration).</summary>
         public string baseUrl = "http://127.0.0.1:8080/AssetBundle/";
 
-        protected override void OnStart() => StartRoutine(Run());
+        protected override void OnFirstFrame() => StartRoutine(Run());
 
         IEnumerator Run()
         {

@@ -28,7 +28,7 @@ namespace MiniFramework
         public RectTransform cacheRect;
         public float smooting = 4f;
 
-        protected override void OnStart()
+        protected override void OnFirstFrame()
         {
             rect = GetComponent<ScrollRect>();
             var content = cacheRect ?? rect?.Content;

@@ -22,7 +22,7 @@ namespace VORLA.MODULE
 
         RectTransform Rect => _rect ??= GetComponent<RectTransform>();
 
-        protected override void OnStart()
+        protected override void OnFirstFrame()
         {
             var c = SceneObject.GetComponentInParent<Canvas>();
             _canvas = c?.RootCanvas ?? c;

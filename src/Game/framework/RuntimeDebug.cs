@@ -46,7 +46,7 @@ namespace MiniFramework
 
         public void SetOnSwitchStateChangedCallback(Action<bool> callback) => OnSwitchStateChanged += callback;
 
-        protected override void OnStart()
+        protected override void OnFirstFrame()
         {
             SceneObject.KeepAcrossLoads(SceneObject);
             areaInPixel = (int)(areaRatio * Screen.Width);

@@ -190,7 +190,7 @@ namespace MiniFramework
         public bool GetCloseIsDestroy() => closeIsDestroy;
         public bool GetIsEscrowOn() => isEscrowOn;
 
-        protected sealed override void OnStart() => StartHook();
+        protected sealed override void OnFirstFrame() => StartHook();
         protected sealed override void OnDestroyed() => DestroyHook();
 
         /// <summary>Runs on the window object's first frame.</summary>

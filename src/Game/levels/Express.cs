@@ -71,7 +71,7 @@ namespace TheGame
             else Log.Error("Express: no cut-scene player");
         }
 
-        protected override void OnStart() => StaticUtils.DelayToDo(this, DoorBindDelay, BindDoor);
+        protected override void OnFirstFrame() => StaticUtils.DelayToDo(this, DoorBindDelay, BindDoor);
 
         protected override void OnDestroyed()
         {

@@ -24,7 +24,7 @@ namespace TheGame
         protected virtual void CreateHook() => ins = this;
 
         /// <summary>Starts play (called by the level flow, not by the engine's first frame).</summary>
-        public new virtual void OnStart() => Persistence.viewType = 4;
+        public virtual void OnStart() => Persistence.viewType = 4;
 
         /// <summary>Clean-up before the level flow destroys the object.</summary>
         public virtual void Clear() { }

@@ -19,7 +19,7 @@ namespace TheGame
         public ExtrudeMethod m_Method = ExtrudeMethod.Vertical;
         public RaycastHit m_HitInfo;
 
-        protected override void OnStart() => Input.PointerLocked = true;
+        protected override void OnFirstFrame() => Input.PointerLocked = true;
 
         protected override void OnDestroyed() => Input.PointerLocked = false;
 

@@ -8,7 +8,7 @@ namespace TheGame
     {
         public static bool IsShowBanner = true;
 
-        protected override void OnStart() => SuperStart();
+        protected override void OnFirstFrame() => SuperStart();
 
         protected override void OnDestroyed() => SuperDestroy();
 

@@ -129,7 +129,7 @@ namespace TheGame
             UiHandle.OpenWindow<AppointmentView>(-1);
         }
 
-        protected override void OnStart() => StartRoutine(FirstLine());
+        protected override void OnFirstFrame() => StartRoutine(FirstLine());
 
         protected override void OnDestroyed()
         {

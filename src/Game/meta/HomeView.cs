@@ -102,7 +102,7 @@ namespace TheGame
         }
 
         /// <summary>Starts the current level object once per opening and closes (no control calls it).</summary>
-        public new void OnStart()
+        public void OnStart()
         {
             if (isClick) return;
             isClick = true;

@@ -67,7 +67,7 @@ namespace TheGame
             if (rttCamera != null) rttCamera.TargetTexture = rd;
         }
 
-        protected override void OnStart() => Refresh();
+        protected override void OnFirstFrame() => Refresh();
 
         protected override void OnDestroyed()
         {

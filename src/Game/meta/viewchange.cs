@@ -47,7 +47,7 @@ namespace TheGame
 
         protected override void OnWake() => Instance = this;
 
-        protected override void OnStart()
+        protected override void OnFirstFrame()
         {
             var ctrl = CameraController.Instanse;
             myCamera = ctrl != null && ctrl.mycamera != null ? ctrl.mycamera : GetComponent<Camera>();

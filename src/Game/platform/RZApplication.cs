@@ -72,7 +72,7 @@ namespace VORLA
             SceneObject.KeepAcrossLoads(SceneObject);
         }
 
-        protected override void OnStart() => SuperOnStart();
+        protected override void OnFirstFrame() => SuperOnStart();
 
         protected virtual void SuperOnStart() => OnApplicationStart();
 

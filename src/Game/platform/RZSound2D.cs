@@ -79,7 +79,7 @@ namespace VORLA
             m_bgAudioSource.Mute = MuteBackground;
         }
 
-        protected override void OnStart()
+        protected override void OnFirstFrame()
         {
             if (inert) return;
             Repeat(CheckEffectAudioSource, CleanUpInterval, CleanUpInterval);

@@ -16,7 +16,7 @@ namespace EngineTests
         public int woken;
         protected override void OnWake() { woken++; HookLog.Calls.Add(label + ".wake"); }
         protected override void OnEnabled() => HookLog.Calls.Add(label + ".enable");
-        protected override void OnStart() => HookLog.Calls.Add(label + ".start");
+        protected override void OnFirstFrame() => HookLog.Calls.Add(label + ".start");
         protected override void OnUpdate() => HookLog.Calls.Add(label + ".update");
         protected override void OnLateUpdate() => HookLog.Calls.Add(label + ".late");
         protected override void OnDisabled() => HookLog.Calls.Add(label + ".disable");
@@ -25,12 +25,12 @@ namespace EngineTests
 
     public class BaseStarter : Behaviour
     {
-        protected override void OnStart() => HookLog.Calls.Add("base.start");
+        protected override void OnFirstFrame() => HookLog.Calls.Add("base.start");
     }
 
     public class DerivedStarter : BaseStarter
     {
-        protected override void OnStart() => HookLog.Calls.Add("derived.start");
+        protected override void OnFirstFrame() => HookLog.Calls.Add("derived.start");
     }
 
     public class Ticker : Behaviour

@@ -34,7 +34,7 @@ namespace TheGame
         }
 
         // Replaces the base first-frame step.
-        protected override void OnStart()
+        protected override void OnFirstFrame()
         {
             LoadJsonAsync(null);
             if (isRealName) OnStartEvent();

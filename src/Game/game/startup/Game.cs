@@ -8,7 +8,7 @@ namespace TheGame
     /// </summary>
     public class Game : Behaviour
     {
-        protected override void OnStart()
+        protected override void OnFirstFrame()
         {
             if (EngineObject.IsAlive(MapBase.ins)) return;
             API.LoadLevel(0);

@@ -10,7 +10,7 @@ namespace TheGame
     {
         public ApplicationScene ap;
 
-        protected override void OnStart()
+        protected override void OnFirstFrame()
         {
             ap = SceneObject.FindComponent<ApplicationScene>();
         }

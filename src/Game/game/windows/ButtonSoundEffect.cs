@@ -12,7 +12,7 @@ namespace TheGame
         public UiType uiType;
         public ButtonType MusicType;
 
-        protected override void OnStart()
+        protected override void OnFirstFrame()
         {
             if (uiType == UiType.Button)
             {

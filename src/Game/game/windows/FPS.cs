@@ -29,7 +29,7 @@ namespace TheGame
         protected override void OnEnabled() => Gui.Join(this);
         protected override void OnDisabled() => Gui.Leave(this);
 
-        protected override void OnStart() => m_LastUpdateShowTime = Time.RealSinceStartup;
+        protected override void OnFirstFrame() => m_LastUpdateShowTime = Time.RealSinceStartup;
 
         protected override void OnUpdate()
         {

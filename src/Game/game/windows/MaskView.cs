@@ -240,7 +240,7 @@ namespace TheGame
             return c;
         }
 
-        protected override void OnStart()
+        protected override void OnFirstFrame()
         {
             var text = Transform.Find("Text")?.SceneObject.GetComponent<Text>();
             if (text != null) text.Value = message;
@@ -281,7 +281,7 @@ namespace TheGame
             return c;
         }
 
-        protected override void OnStart()
+        protected override void OnFirstFrame()
         {
             var text = Transform.Find("Text")?.SceneObject.GetComponent<Text>();
             if (text != null) text.Value = message;

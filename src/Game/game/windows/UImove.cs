@@ -11,7 +11,7 @@ namespace TheGame
         const float Rise = 800f;
         const float Seconds = 2f;
 
-        protected override void OnStart() => StartRoutine(RiseAndRemove());
+        protected override void OnFirstFrame() => StartRoutine(RiseAndRemove());
 
         IEnumerator RiseAndRemove()
         {

@@ -94,7 +94,7 @@ namespace TheGame
 
         static float Inverse(float s) => MathF.Abs(s) > 1e-6f ? 1f / s : 1f;
 
-        protected override void OnStart()
+        protected override void OnFirstFrame()
         {
             Log.Info("Circle: world scale " + Transform.LossyScale);
             int n = Math.Max(1, segments);

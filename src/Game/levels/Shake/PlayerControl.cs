@@ -30,7 +30,7 @@ namespace TheGame
         public float timer;
         public bool aiHadSpoken;
 
-        protected override void OnStart()
+        protected override void OnFirstFrame()
         {
             map = GetComponentInParent<Shake>();
             if (map == null) Log.Error($"PlayerControl: '{Name}' is not part of a shaking level");

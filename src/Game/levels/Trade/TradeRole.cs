@@ -101,7 +101,7 @@ namespace TheGame
             return t;
         }
 
-        protected override void OnStart()
+        protected override void OnFirstFrame()
         {
             isResult = false;
             isGameover = false;
