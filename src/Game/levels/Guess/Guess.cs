@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Engine;
@@ -5,6 +6,20 @@ using MiniFramework;
 
 namespace TheGame
 {
+    /// <summary>The children of the guessing level, relative to its root.</summary>
+    public class GuessNode : Node
+    {
+        [NodePath(Guess.RolePath)] public Role role;
+        [NodePath(Guess.NeedlePath)] public Transform zhenTrs;
+        [NodePath(Guess.TableTopPath)] public Animator danbanAni;
+        [NodePath(Guess.TargetPointPath)] public Transform targetPoint;
+        [NodePath(Guess.BafflePath)] public Transform baffle;
+        [NodePath(Guess.ItemConPath)] public Transform itemCon;
+        [NodePath(Guess.ArrowPath)] public Transform jiantou;
+
+        public GuessNode(Transform root) : base(root) { }
+    }
+
     /// <summary>
     /// The guessing level: the blindfolded girl decides her answer, a needle hints at it, two foods
     /// slide in and the player drags one onto her plate; she answers, looks, then eats or refuses it.
@@ -74,24 +89,14 @@ namespace TheGame
         protected override void CreateHook()
         {
             base.CreateHook();
-            var roleTrs = Child(RolePath);
-            role = roleTrs != null ? roleTrs.SceneObject.GetComponent<Role>() : null;
-            if (roleTrs != null && role == null) Log.Error("Guess: [" + RolePath + "] has no Role");
-            zhenTrs = Child(NeedlePath);
-            var top = Child(TableTopPath);
-            danbanAni = top != null ? top.SceneObject.GetComponent<Animator>() : null;
-            if (top != null && danbanAni == null) Log.Error("Guess: [" + TableTopPath + "] has no Animator");
-            targetPoint = Child(TargetPointPath);
-            baffle = Child(BafflePath);
-            itemCon = Child(ItemConPath);
-            jiantou = Child(ArrowPath);
-        }
-
-        Transform Child(string path)
-        {
-            var t = Transform.Find(path);
-            if (t == null) Log.Error("Guess: no child [" + path + "]");
-            return t;
+            var node = new GuessNode(Transform);
+            role = node.role;
+            zhenTrs = node.zhenTrs;
+            danbanAni = node.danbanAni;
+            targetPoint = node.targetPoint;
+            baffle = node.baffle;
+            itemCon = node.itemCon;
+            jiantou = node.jiantou;
         }
 
         public override void OnStart()
@@ -114,8 +119,6 @@ namespace TheGame
                 SceneObject.Destroy(itemCon.GetChild(i).SceneObject);
         }
 
-        void Delay(float seconds, Action action) => StaticUtils.DelayToDo(this, seconds, action);
-
         // ---- turn start ----
 
         /// <summary>Starts turn index (the screen point is not used).</summary>
@@ -131,27 +134,30 @@ namespace TheGame
                 return;
             }
             if (role) role.state = Role.STATE.CLOSE_EYES;
-            Delay(0.5f, () =>
-            {
-                if (danbanAni) danbanAni.Play("shang", 0, 0f);
-                Common.PlaySoundEffect("SFX:platet");
-                npcSelectYes = GetNpcSelect();
-                if (zhenTrs != null)
-                {
-                    zhenTrs.KillTweens();
-                    zhenTrs.LocalRotation = Quaternion.Identity;
-                }
-                Delay(1f, TurnNeedle);
-                Delay(0.5f, SlideFoodsIn);
-            });
+            StartRoutine(TurnStart());
         }
 
-        void TurnNeedle()
+        /// <summary>Her eyes close; at 0.5 s the table top rises and she decides; the foods slide in 0.5 s later, the needle turns at 1 s, then swings.</summary>
+        IEnumerator TurnStart()
         {
-            if (zhenTrs == null) return;
+            yield return new WaitSeconds(0.5f);
+            if (danbanAni) danbanAni.Play("shang", 0, 0f);
+            Common.PlaySoundEffect("SFX:platet");
+            npcSelectYes = GetNpcSelect();
+            if (zhenTrs != null)
+            {
+                zhenTrs.KillTweens();
+                zhenTrs.LocalRotation = Quaternion.Identity;
+            }
+            float t = Time.Elapsed;
+            yield return WaitSeconds.Until(t + 0.5f);
+            SlideFoodsIn();
+            yield return WaitSeconds.Until(t + 1f);
+            if (zhenTrs == null) yield break;
             float angle = Rand.Range(10f, 50f);
             if (npcSelectYes) angle = -angle;
-            zhenTrs.RotateLocalTo(MathUtil.Euler(0f, 0f, angle), 2f).OnComplete(Swing);
+            yield return zhenTrs.RotateLocalTo(MathUtil.Euler(0f, 0f, angle), 2f);
+            Swing();
         }
 
         /// <summary>The needle rocks 5 degrees past its angle and back, without end.</summary>
@@ -288,24 +294,24 @@ namespace TheGame
                 ShowArrow(false);
                 MsgHandle.Dispatcher(Define.Msg.Hide_Guid);
             }
+            StartRoutine(OnPlate(food, isLeft));
+        }
+
+        /// <summary>The food goes to the plate; 2 s of the tip, her answer, 2 s later the table lowers and the baffle opens on the food.</summary>
+        IEnumerator OnPlate(Transform food, bool isLeft)
+        {
             var target = targetPoint != null ? targetPoint.Position : food.Position;
-            food.MoveTo(target, 0.5f).OnComplete(() =>
-            {
-                Common.PlayUIImpactFeedback(2);
-                MsgHandle.Dispatcher(Define.Msg.SHOW_TIP, true);
-                Delay(2f, () =>
-                {
-                    MsgHandle.Dispatcher(Define.Msg.SHOW_TIP, false);
-                    if (role) role.GiveAnswer(npcSelectYes);
-                    MsgHandle.Dispatcher(Define.Msg.SELECT_FINISH, npcSelectYes);
-                    Delay(2f, () =>
-                    {
-                        if (danbanAni) danbanAni.Play("xia", 0, 0f);
-                        if (baffle != null) baffle.MoveLocalX(isLeft ? 10f : -10f, 0.5f).OnComplete(RoleLookTarget);
-                        else RoleLookTarget();
-                    });
-                });
-            });
+            yield return food.MoveTo(target, 0.5f);
+            Common.PlayUIImpactFeedback(2);
+            MsgHandle.Dispatcher(Define.Msg.SHOW_TIP, true);
+            yield return new WaitSeconds(2f);
+            MsgHandle.Dispatcher(Define.Msg.SHOW_TIP, false);
+            if (role) role.GiveAnswer(npcSelectYes);
+            MsgHandle.Dispatcher(Define.Msg.SELECT_FINISH, npcSelectYes);
+            yield return new WaitSeconds(2f);
+            if (danbanAni) danbanAni.Play("xia", 0, 0f);
+            if (baffle != null) yield return baffle.MoveLocalX(isLeft ? 10f : -10f, 0.5f);
+            RoleLookTarget();
         }
 
         // ---- outcome ----
@@ -320,21 +326,25 @@ namespace TheGame
         /// <summary>The outcome index (the <see cref="STA"/> value) of an answer and a food.</summary>
         public static int OutcomeOf(bool selectYes, bool isCanEat) => (selectYes ? 1 : 3) + (isCanEat ? 0 : 1);
 
-        public void RoleLookTargetOver(bool selectYes, bool isCanEat)
+        public void RoleLookTargetOver(bool selectYes, bool isCanEat) => StartRoutine(Outcome(selectYes, isCanEat));
+
+        /// <summary>She shouts; at 0.6 s she shows whether she was right, at 0.9 s she comments, 1.8 s (right) or 2.1 s (wrong) after showing it she reacts.</summary>
+        IEnumerator Outcome(bool selectYes, bool isCanEat)
         {
             int index = OutcomeOf(selectYes, isCanEat);
-            Delay(0.9f, () => Talk(GetTalkId(index)));
-
             bool right = isCanEat == selectYes;
             SetState(selectYes, isCanEat);
             param_a = selectYes ? -1 : 1;
             Common.PlaySoundEffect(right ? "SFX:001_girl_yeah" : "SFX:001_girl_scream");
 
-            Delay(0.6f, () =>
-            {
-                if (role) role.isSelectRight = right;
-                Delay(right ? 1.8f : 2.1f, () => React(index, selectYes, isCanEat));
-            });
+            float t = Time.Elapsed;
+            yield return WaitSeconds.Until(t + 0.6f);
+            if (role) role.isSelectRight = right;
+            float shown = Time.Elapsed;
+            yield return WaitSeconds.Until(t + 0.9f);
+            Talk(GetTalkId(index));
+            yield return WaitSeconds.Until(shown + (right ? 1.8f : 2.1f));
+            yield return React(index, selectYes, isCanEat);
         }
 
         /// <summary>Records an outcome in the streak: one more repeat, or a new outcome counted from 0.</summary>
@@ -349,7 +359,12 @@ namespace TheGame
             }
         }
 
-        void React(int index, bool selectYes, bool isCanEat)
+        /// <summary>
+        /// She eats the food she said yes to (or the boy's food goes), the meter moves and the emoji shows;
+        /// at 1 s her second comment, at 2 s the meter's effect, and the turn ends: 3.5 s (eaten, edible)
+        /// or 2.5 s (eaten, not edible) after the comment, or 2.3 s (refused, edible) or 2.5 s (refused).
+        /// </summary>
+        IEnumerator React(int index, bool selectYes, bool isCanEat)
         {
             var food = _curTrs;
             var item = currItemTemplete;
@@ -357,38 +372,34 @@ namespace TheGame
             {
                 if (role && food != null) role.Eat(food, isCanEat);
                 MsgHandle.Dispatcher(Define.Msg.ADD_EVIL, !isCanEat);
-                Delay(1f, () =>
-                {
-                    Talk(GetTalkId(0));
-                    if (isCanEat)
-                    {
-                        if (role) role.state = Role.STATE.happy;
-                        Delay(3.5f, ResetAndFinish);
-                    }
-                    else
-                    {
-                        if (role && item != null && !string.IsNullOrEmpty(item.ani)) role.PlayConfigAni(item.ani, item.eff, item.effPoint);
-                        Delay(2.5f, ResetAndFinish);
-                    }
-                });
             }
             else
             {
                 MsgHandle.Dispatcher(Define.Msg.ADD_EVIL, isCanEat);
                 if (food != null) food.MoveLocalX(3f, 3f);
                 if (role) role.state = isCanEat ? Role.STATE.miss : Role.STATE.happy;
-                Delay(1f, () => Talk(GetTalkId(0)));
-                Delay(isCanEat ? 2.3f : 2.5f, ResetAndFinish);
             }
+            ShowEmoji(index);
 
+            float t = Time.Elapsed;
+            yield return WaitSeconds.Until(t + 1f);
+            Talk(GetTalkId(0));
+            float end = selectYes ? Time.Elapsed + (isCanEat ? 3.5f : 2.5f) : t + (isCanEat ? 2.3f : 2.5f);
+            if (selectYes && isCanEat && role) role.state = Role.STATE.happy;
+            if (selectYes && !isCanEat && role && item != null && !string.IsNullOrEmpty(item.ani)) role.PlayConfigAni(item.ani, item.eff, item.effPoint);
+            yield return WaitSeconds.Until(t + 2f);
+            MsgHandle.Dispatcher(Define.Msg.Show_Evil_Eff);
+            yield return WaitSeconds.Until(end);
+            ResetAndFinish();
+        }
+
+        static void ShowEmoji(int index)
+        {
             var eff = ResourceManager.PlayEffect(EmojiPath + index.ToString(CultureInfo.InvariantCulture), Vector3.Zero, Vector3.One, 6f, true);
-            if (eff != null)
-            {
-                eff.Transform.LocalEulerAngles = new Vector3(-90f, 0f, 0f);
-                var effAni = eff.GetComponent<Animator>();
-                if (effAni != null) effAni.Enabled = false;
-            }
-            Delay(2f, () => MsgHandle.Dispatcher(Define.Msg.Show_Evil_Eff));
+            if (eff == null) return;
+            eff.Transform.LocalEulerAngles = new Vector3(-90f, 0f, 0f);
+            var effAni = eff.GetComponent<Animator>();
+            if (effAni != null) effAni.Enabled = false;
         }
 
         void ResetAndFinish()

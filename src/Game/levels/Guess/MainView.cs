@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Engine;
@@ -6,6 +7,21 @@ using MiniFramework;
 
 namespace TheGame
 {
+    /// <summary>The children of the guessing level's window.</summary>
+    public class MainViewNode : Node
+    {
+        [NodePath("shouzhi_zuo")] public Transform shouLeft;
+        [NodePath("shouzhi_you")] public Transform shouRight;
+        [NodePath("Tip")] public Transform tip;
+        [NodePath("Level")] public Text levelTex;
+        [NodePath("pro")] public Transform pro;
+        [NodePath("Slider")] public Transform slider;
+        [NodePath("Answer")] public Transform answer;
+        [NodePath("clickArea")] public Transform clickArea;
+
+        public MainViewNode(Transform root) : base(root) { }
+    }
+
     /// <summary>
     /// HUD of the guessing level: day number, the boy's question tip, finger hints, turn pips and the
     /// angel/devil meter. Passes presses on its click area to the level, counts the turns and opens
@@ -36,19 +52,18 @@ namespace TheGame
 
         protected override void OnWake()
         {
-            shouLeft = Child("shouzhi_zuo");
-            shouRight = Child("shouzhi_you");
-            tip = Child("Tip");
-            var level = Child("Level");
-            levelTex = level != null ? level.SceneObject.GetComponent<Text>() : null;
+            var node = new MainViewNode(Transform);
+            shouLeft = node.shouLeft;
+            shouRight = node.shouRight;
+            tip = node.tip;
+            levelTex = node.levelTex;
             pro = new MyWidget.ProcessItem();
-            pro.Create(Child("pro"));
+            pro.Create(node.pro);
             evilPro = new MyWidget.EvilPro();
-            evilPro.Create(Child("Slider"), MyWidget.EvilPro.Type.DEVIL_ANGEL);
-            var answer = Child("Answer");
-            if (answer != null) talkPos = answer.LocalPosition;
+            evilPro.Create(node.slider, MyWidget.EvilPro.Type.DEVIL_ANGEL);
+            if (node.answer != null) talkPos = node.answer.LocalPosition;
 
-            var clickArea = Child("clickArea");
+            var clickArea = node.clickArea;
             if (clickArea != null)
             {
                 EventHandle.Add<EventHandle.Down>(clickArea, _ => { if (EngineObject.IsAlive(guess)) guess.OnPress(); });
@@ -72,13 +87,6 @@ namespace TheGame
             MsgHandle.Remove(Define.Msg.Show_Guid, this);
             MsgHandle.Remove(Define.Msg.Hide_Guid, this);
             base.DestroyHook();
-        }
-
-        Transform Child(string path)
-        {
-            var t = Transform.Find(path);
-            if (t == null) Log.Error("MainView: no child [" + path + "]");
-            return t;
         }
 
         /// <summary>Opening: resets the HUD for the level in play and starts its first turn.</summary>
@@ -158,11 +166,15 @@ namespace TheGame
             }
             var eff = ResourceManager.PlayEffect(EffectFolder + (isAddEvil ? "emoji_lv" : "emoji_hong"), icon.Position, Vector3.One, 3f, true, icon);
             if (eff != null) eff.Transform.LocalPosition = Vector3.Zero;
-            icon.ScaleTo(1.2f, 0.3f).OnComplete(() =>
-            {
-                icon.ScaleTo(1f, 0.3f);
-                MoveMeter();
-            });
+            StartRoutine(Pulse(icon));
+        }
+
+        /// <summary>The icon swells in 0.3 s; as it shrinks back the meter moves.</summary>
+        IEnumerator Pulse(Transform icon)
+        {
+            yield return icon.ScaleTo(1.2f, 0.3f);
+            icon.ScaleTo(1f, 0.3f);
+            MoveMeter();
         }
 
         void MoveMeter()
@@ -184,18 +196,22 @@ namespace TheGame
             if (!EngineObject.IsAlive(this) || !SceneObject.ActiveInHierarchy || isGameover) return;
             pro.proCnt = pro.proCnt + 1;
             if (pro.proCnt >= levelTotalProcess) isGameover = true;
-            StaticUtils.DelayToDo(this, 1.5f, () =>
+            StartRoutine(NextTurn());
+        }
+
+        /// <summary>1.5 s after a counted turn: the next turn, or after the last the level-won window.</summary>
+        IEnumerator NextTurn()
+        {
+            yield return new WaitSeconds(1.5f);
+            if (pro.proCnt < levelTotalProcess)
             {
-                if (pro.proCnt < levelTotalProcess)
-                {
-                    if (EngineObject.IsAlive(guess)) guess.ShowItems(pro.proCnt + 1, evilPro.Position);
-                }
-                else
-                {
-                    UiHandle.CloseAllWindows();
-                    UiHandle.OpenWindow<EndView>(-1);
-                }
-            });
+                if (EngineObject.IsAlive(guess)) guess.ShowItems(pro.proCnt + 1, evilPro.Position);
+            }
+            else
+            {
+                UiHandle.CloseAllWindows();
+                UiHandle.OpenWindow<EndView>(-1);
+            }
         }
     }
 }

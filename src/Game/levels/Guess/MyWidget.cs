@@ -25,10 +25,9 @@ namespace TheGame
                     Log.Error("ProcessItem: no object");
                     return;
                 }
-                con = trs.Find("con");
-                item = trs.Find("Image");
-                if (con == null) Log.Error("ProcessItem: no child [con] under '" + trs.SceneObject.Name + "'");
-                if (item == null) Log.Error("ProcessItem: no child [Image] under '" + trs.SceneObject.Name + "'");
+                var node = new ProcessItemNode(trs);
+                con = node.con;
+                item = node.item;
                 trs.SceneObject.SetActive(false);
             }
 
@@ -79,6 +78,27 @@ namespace TheGame
             }
         }
 
+        /// <summary>The children of a turn-pip row.</summary>
+        public sealed class ProcessItemNode : Node
+        {
+            [NodePath("con")] public Transform con;
+            [NodePath("Image")] public Transform item;
+
+            public ProcessItemNode(Transform root) : base(root) { }
+        }
+
+        /// <summary>The children of an emoji meter.</summary>
+        public sealed class EvilProNode : Node
+        {
+            [NodePath("HandleArea/Handle/Image")] public Transform icon;
+            /// <summary>The emoji; its animation controller is optional (a meter may show a still face).</summary>
+            [NodePath("HandleArea/Handle/Image/emoji")] public Transform emoji;
+            [NodePath("HandleArea/Handle/Image/emoji_tianshi2")] public Transform rightEff;
+            [NodePath("HandleArea/Handle/Image/emoji_emo2")] public Transform leftEff;
+
+            public EvilProNode(Transform root) : base(root) { }
+        }
+
         /// <summary>A slider from -1 to 1 with an emoji icon whose state name follows the value.</summary>
         public sealed class EvilPro
         {
@@ -121,19 +141,12 @@ namespace TheGame
                 }
                 _value = trs.SceneObject.GetComponent<Slider>();
                 if (_value == null) Log.Error("EvilPro: '" + trs.SceneObject.Name + "' has no Slider");
-                _icon = Find(trs, "HandleArea/Handle/Image");
-                var emoji = _icon != null ? Find(_icon, "emoji") : null;
-                ani = emoji != null ? emoji.SceneObject.GetComponent<Animator>() : null;
-                rightEff = Find(trs, "HandleArea/Handle/Image/emoji_tianshi2");
-                leftEff = Find(trs, "HandleArea/Handle/Image/emoji_emo2");
+                var node = new EvilProNode(trs);
+                _icon = node.icon;
+                ani = node.emoji != null ? node.emoji.SceneObject.GetComponent<Animator>() : null;
+                rightEff = node.rightEff;
+                leftEff = node.leftEff;
                 trs.SceneObject.SetActive(false);
-            }
-
-            static Transform Find(Transform root, string path)
-            {
-                var found = root.Find(path);
-                if (found == null) Log.Error("EvilPro: no child [" + path + "] under '" + root.SceneObject.Name + "'");
-                return found;
             }
 
             /// <summary>The meter value: moves the slider, picks the emoji state and the end effects.</summary>
