@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Engine;
@@ -5,6 +6,20 @@ using MiniFramework;
 
 namespace TheGame
 {
+    /// <summary>The children of the placing level, relative to its root.</summary>
+    public class PlaceNode : Node
+    {
+        [NodePath(Place.RolePath)] public Role role;
+        [NodePath(Place.SelfRolePath)] public Role selfRole;
+        [NodePath(Place.HandPath)] public Animator handAni;
+        [NodePath(Place.TablePath)] public Animator danbanAni;
+        [NodePath(Place.TargetPointPath)] public Transform targetPoint;
+        [NodePath(Place.BafflePath)] public Transform baffle;
+        [NodePath(Place.ItemConPath)] public Transform itemCon;
+
+        public PlaceNode(Transform root) : base(root) { }
+    }
+
     /// <summary>
     /// The placing level: with the player's eyes covered the girl picks one of two foods and sets it
     /// down, then bluffs; the player says whether the boy eats it. The camera dives into the boy's view,
@@ -77,29 +92,14 @@ namespace TheGame
         protected override void CreateHook()
         {
             base.CreateHook();
-            role = BindComponent<Role>(RolePath);
-            selfRole = BindComponent<Role>(SelfRolePath);
-            handAni = BindComponent<Animator>(HandPath);
-            danbanAni = BindComponent<Animator>(TablePath);
-            targetPoint = BindChild(TargetPointPath);
-            baffle = BindChild(BafflePath);
-            itemCon = BindChild(ItemConPath);
-        }
-
-        Transform BindChild(string path)
-        {
-            var t = Transform.Find(path);
-            if (t == null) Log.Error($"Place: no child [{path}]");
-            return t;
-        }
-
-        T BindComponent<T>(string path) where T : Component
-        {
-            var t = BindChild(path);
-            if (t == null) return null;
-            var c = t.SceneObject.GetComponent<T>();
-            if (c == null) Log.Error($"Place: [{path}] has no {typeof(T).Name}");
-            return c;
+            var node = new PlaceNode(Transform);
+            role = node.role;
+            selfRole = node.selfRole;
+            handAni = node.handAni;
+            danbanAni = node.danbanAni;
+            targetPoint = node.targetPoint;
+            baffle = node.baffle;
+            itemCon = node.itemCon;
         }
 
         public override void OnStart()
@@ -131,22 +131,47 @@ namespace TheGame
                 Log.Error($"Place: no level row '{cfgLevel}:{index}'");
                 return;
             }
-            StaticUtils.DelayToDo(this, 0f, BeginTurn);
+            StartRoutine(Turn());
         }
 
-        void BeginTurn()
+        /// <summary>
+        /// A frame on she asks him to wait; the table rises, she puts the foods out and picks one, covers his
+        /// eyes, bluffs, sets the food down and after her comment the window asks for his answer.
+        /// </summary>
+        IEnumerator Turn()
         {
+            yield return null;
             SetRole(role, Role.STATE.please);
             TalkByRow("22");
-            StaticUtils.DelayToDo(this, Define.Danban2Up, () =>
-            {
-                Common.PlaySoundEffect("SFX:platet");
-                PlayState(danbanAni, "shang");
-            });
-            StaticUtils.DelayToDo(this, Define.Please2Idle, PutFoods);
+            float t = Time.Elapsed;
+            yield return WaitSeconds.Until(t + Define.Danban2Up);
+            Common.PlaySoundEffect("SFX:platet");
+            PlayState(danbanAni, "shang");
+            yield return WaitSeconds.Until(t + Define.Please2Idle);
+            if (!PutFoods()) yield break;
+
+            yield return new WaitSeconds(Define.Idle2Bind);
+            Log.Info("播放遮眼动作！");
+            PlayState(handAni, "Blind");
+            t = Time.Elapsed;
+            yield return WaitSeconds.Until(t + 0.3f);
+            SetRole(role, Role.STATE.lookTarget);
+            yield return WaitSeconds.Until(t + Define.Bind2Talk);
+            TalkByString(currLevelTemplete?.finishTalk);
+            yield return WaitSeconds.Until(t + Define.Bind2UnBind);
+
+            SetFoodDown();
+            t = Time.Elapsed;
+            yield return WaitSeconds.Until(t + 0.8f);
+            TalkByRow(npcSelectYes ? "9" : "10");
+            yield return WaitSeconds.Until(t + 3f);
+            MsgHandle.Dispatcher(Define.Msg.Finish_Place);
+            if (currLevelTemplete != null && currLevelTemplete.teaching)
+                MsgHandle.Dispatcher(Define.Msg.Show_Guid, npcSelectYes);
         }
 
-        void PutFoods()
+        /// <summary>She picks the food of her choice and hides the other; false when the row has none to place.</summary>
+        bool PutFoods()
         {
             SetRole(role, Role.STATE.IDLE);
             npcSelectYes = GetNpcSelect();
@@ -176,7 +201,7 @@ namespace TheGame
                 if (first.food == null)
                 {
                     Log.Error($"Place: no food to place in '{currLevelTemplete.key}' ({currLevelTemplete.items})");
-                    return;
+                    return false;
                 }
                 Log.Warning($"Place: '{currLevelTemplete.key}' has no food with state {npcSelectYes}; taking '{first.row.key}'");
                 _curTrs = first.food;
@@ -184,7 +209,7 @@ namespace TheGame
                 npcSelectYes = first.row.state;
                 _curTrs.SceneObject.SetActive(true);
             }
-            StaticUtils.DelayToDo(this, Define.Idle2Bind, Blindfold);
+            return true;
         }
 
         Transform LoadFood(string key, bool first)
@@ -207,15 +232,6 @@ namespace TheGame
             return t;
         }
 
-        void Blindfold()
-        {
-            Log.Info("播放遮眼动作！");
-            PlayState(handAni, "Blind");
-            StaticUtils.DelayToDo(this, 0.3f, () => SetRole(role, Role.STATE.lookTarget));
-            StaticUtils.DelayToDo(this, Define.Bind2Talk, () => TalkByString(currLevelTemplete?.finishTalk));
-            StaticUtils.DelayToDo(this, Define.Bind2UnBind, SetFoodDown);
-        }
-
         void SetFoodDown()
         {
             Log.Info("开始放东西");
@@ -226,39 +242,33 @@ namespace TheGame
                 _curTrs.Position = targetPoint.Position;
             }
             SetRole(role, npcSelectYes ? Role.STATE.good : Role.STATE.bad);
-            StaticUtils.DelayToDo(this, 0.8f, () => TalkByRow(npcSelectYes ? "9" : "10"));
-            StaticUtils.DelayToDo(this, 3f, () =>
-            {
-                MsgHandle.Dispatcher(Define.Msg.Finish_Place);
-                if (currLevelTemplete != null && currLevelTemplete.teaching)
-                    MsgHandle.Dispatcher(Define.Msg.Show_Guid, npcSelectYes);
-            });
         }
 
         // ---- the player's answer ----
 
         /// <summary>The player's answer: true = the boy eats the food.</summary>
-        public void MakeChoice(bool isYes)
+        public void MakeChoice(bool isYes) => StartRoutine(Answer(isYes));
+
+        /// <summary>His hand signs the answer; at 0.8 s he says it, the table lowers, she comments and the camera dives into his view.</summary>
+        IEnumerator Answer(bool isYes)
         {
             isSelectYes = isYes;
             Common.PlaySoundEffect(isYes ? "SFX:002_boy_yes" : "SFX:002_boy_no");
             PlayState(handAni, isYes ? "Yes" : "No");
-            StaticUtils.DelayToDo(this, 0.8f, () =>
-            {
-                var row = TalkTemplate.Tem(isYes ? "16" : "17");
-                MsgHandle.Dispatcher(Define.Msg.Show_Talk_Self, row?.talk ?? "");
-            });
-            StaticUtils.DelayToDo(this, Define.ChoiseHandAni, () =>
-            {
-                PlayState(danbanAni, "xia");
-                StaticUtils.DelayToDo(this, Define.danbanDown2success1, CommentAndDive);
-            });
+            float t = Time.Elapsed;
+            yield return WaitSeconds.Until(t + 0.8f);
+            var row = TalkTemplate.Tem(isYes ? "16" : "17");
+            MsgHandle.Dispatcher(Define.Msg.Show_Talk_Self, row?.talk ?? "");
+            yield return WaitSeconds.Until(t + Define.ChoiseHandAni);
+            PlayState(danbanAni, "xia");
+            yield return new WaitSeconds(Define.danbanDown2success1);
+            yield return CommentAndDive();
         }
 
         /// <summary>The player's answer was wrong: she fooled him.</summary>
         bool AnswerWrong => isSelectYes != npcSelectYes;
 
-        void CommentAndDive()
+        IEnumerator CommentAndDive()
         {
             bool wrong = AnswerWrong;
             TalkByString(GetTalkId(wrong ? 6 : 5));
@@ -274,17 +284,17 @@ namespace TheGame
                 Log.Warning("Place: no camera controller; the result plays without camera moves");
                 ShowSelf(true);
                 OnCameraMoveOver();
-                return;
+                yield break;
             }
             var cam = controller.Transform;
             float fov = controller.mycamera != null ? controller.mycamera.FieldOfView : 60f;
             oldCp = new CameraPoint(cam.Position, cam.EulerAngles, fov, 1f);
             if (handAni != null) handAni.SceneObject.SetActive(false);
-            CameraController.CameraTween(new List<CameraPoint>(DivePoints), () =>
-            {
-                ShowSelf(true);
-                StaticUtils.DelayToDo(this, 0.5f, () => CameraController.CameraTween(PullBackPoint, OnCameraMoveOver));
-            });
+            yield return CameraController.Move(new List<CameraPoint>(DivePoints));
+            ShowSelf(true);
+            yield return new WaitSeconds(0.5f);
+            yield return CameraController.Move(PullBackPoint);
+            OnCameraMoveOver();
         }
 
         void ShowSelf(bool show)
@@ -308,48 +318,67 @@ namespace TheGame
             param_a = selectYes ? -1 : 1;
             var outcome = (STA)((isCanEat ? 1 : 3) + (selectYes ? 0 : 1));
             RecordOutcome(outcome);
-
-            StaticUtils.DelayToDo(this, 0f, () => StaticUtils.DelayToDo(this, 0f, () => React(selectYes, isCanEat)));
-
-            StaticUtils.DelayToDo(this, 4f, () => SetRole(role, Role.STATE.IDLE));
-            StaticUtils.DelayToDo(this, 4.2f, () => ReturnCamera(selectYes));
+            StartRoutine(Result(selectYes, isCanEat));
         }
 
-        void React(bool selectYes, bool isCanEat)
+        /// <summary>Two frames on the boy reacts; at 4 s she calms down and at 4.2 s the camera goes back.</summary>
+        IEnumerator Result(bool selectYes, bool isCanEat)
+        {
+            float t = Time.Elapsed;
+            yield return null;
+            yield return null;
+            StartRoutine(React(selectYes, isCanEat));
+            yield return WaitSeconds.Until(t + 4f);
+            SetRole(role, Role.STATE.IDLE);
+            yield return WaitSeconds.Until(t + 4.2f);
+            yield return ReturnCamera(selectYes);
+        }
+
+        /// <summary>
+        /// He eats (or refuses) the food, the meter moves and the emoji shows; at 2 s the meter's effect.
+        /// Eaten: 1.2 s on his reaction, and 4.5 s (edible) or 3.5 s after it the turn ends; refused, it
+        /// ends at 4.3 s (edible) or 4.5 s.
+        /// </summary>
+        IEnumerator React(bool selectYes, bool isCanEat)
         {
             var food = _curTrs;
             if (selectYes)
             {
                 if (selfRole != null && EngineObject.IsAlive(food)) selfRole.Eat(food, isCanEat);
                 MsgHandle.Dispatcher(Define.Msg.ADD_EVIL, isCanEat);
-                StaticUtils.DelayToDo(this, 1.2f, () =>
-                {
-                    if (isCanEat)
-                    {
-                        SetRole(selfRole, Role.STATE.happy);
-                        StaticUtils.DelayToDo(this, 4.5f, ResetAndFinish);
-                    }
-                    else
-                    {
-                        var row = currItemTemplete;
-                        if (selfRole != null && row != null && !string.IsNullOrEmpty(row.ani))
-                            selfRole.PlayConfigAni(row.ani, row.eff, row.effPoint);
-                        StaticUtils.DelayToDo(this, 3.5f, ResetAndFinish);
-                    }
-                });
             }
             else
             {
                 MsgHandle.Dispatcher(Define.Msg.ADD_EVIL, !isCanEat);
                 SetRole(selfRole, isCanEat ? Role.STATE.miss : Role.STATE.happy);
-                StaticUtils.DelayToDo(this, isCanEat ? 4.3f : 4.5f, () => MsgHandle.Dispatcher(Define.Msg.FINISH_ITEM));
             }
-
             bool wrong = selectYes != npcSelectYes;
             Common.PlaySoundEffect(wrong ? "SFX:001_boy_scream" : "SFX:001_boy_yeah");
             int emoji = (selectYes ? 1 : 3) + (isCanEat ? 0 : 1);
             ShowEmoji(emoji);
-            StaticUtils.DelayToDo(this, 2f, () => MsgHandle.Dispatcher(Define.Msg.Show_Evil_Eff));
+
+            float t = Time.Elapsed;
+            if (!selectYes)
+            {
+                yield return WaitSeconds.Until(t + 2f);
+                MsgHandle.Dispatcher(Define.Msg.Show_Evil_Eff);
+                yield return WaitSeconds.Until(t + (isCanEat ? 4.3f : 4.5f));
+                MsgHandle.Dispatcher(Define.Msg.FINISH_ITEM);
+                yield break;
+            }
+            yield return WaitSeconds.Until(t + 1.2f);
+            float reacted = Time.Elapsed;
+            if (isCanEat) SetRole(selfRole, Role.STATE.happy);
+            else
+            {
+                var row = currItemTemplete;
+                if (selfRole != null && row != null && !string.IsNullOrEmpty(row.ani))
+                    selfRole.PlayConfigAni(row.ani, row.eff, row.effPoint);
+            }
+            yield return WaitSeconds.Until(t + 2f);
+            MsgHandle.Dispatcher(Define.Msg.Show_Evil_Eff);
+            yield return WaitSeconds.Until(reacted + (isCanEat ? 4.5f : 3.5f));
+            ResetAndFinish();
         }
 
         void ShowEmoji(int emoji)
@@ -363,20 +392,20 @@ namespace TheGame
             eff = obj;
         }
 
-        void ReturnCamera(bool selectYes)
+        /// <summary>The camera goes back to where it was (the boy leaves at 0.5 s); a refused food slides away and the table clears.</summary>
+        IEnumerator ReturnCamera(bool selectYes)
         {
-            void Back()
-            {
-                if (handAni != null) handAni.SceneObject.SetActive(true);
-                if (!selectYes)
-                {
-                    if (EngineObject.IsAlive(_curTrs)) _curTrs.MoveLocalX(RefusedFoodX, 1f).OnComplete(Reset);
-                    else Reset();
-                }
-            }
-            StaticUtils.DelayToDo(this, 0.5f, () => { if (selfRole != null) selfRole.Hide(); });
-            if (oldCp == null || !EngineObject.IsAlive(CameraController.Instanse)) Back();
-            else CameraController.CameraTween(oldCp, Back);
+            After(0.5f, HideSelf);
+            if (oldCp != null && EngineObject.IsAlive(CameraController.Instanse)) yield return CameraController.Move(oldCp);
+            if (handAni != null) handAni.SceneObject.SetActive(true);
+            if (selectYes) yield break;
+            if (EngineObject.IsAlive(_curTrs)) yield return _curTrs.MoveLocalX(RefusedFoodX, 1f);
+            Reset();
+        }
+
+        void HideSelf()
+        {
+            if (selfRole != null) selfRole.Hide();
         }
 
         void ResetAndFinish()
