@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Engine;
 using Engine.UI;
@@ -64,6 +65,22 @@ namespace TheGame
             UiHandle.OpenWindow<MaskView>(-1, Iris);
         }
 
+        /// <summary>The iris from source to target that a routine waits on: set when it has opened on target.</summary>
+        public static Signal IrisThrough(SceneObject source, Action atCover, SceneObject target)
+        {
+            var opened = new Signal();
+            Create(source, atCover, target, opened.Set);
+            return opened;
+        }
+
+        /// <summary>A white fade that a routine waits on: set at full white (the routine goes on behind the cover).</summary>
+        public static Signal FullWhite()
+        {
+            var white = new Signal();
+            Create(white.Set, null);
+            return white;
+        }
+
         /// <summary>The white fade: covers, runs call at full white, uncovers, runs finishCall.</summary>
         public static void Create(Action call, Action finishCall)
         {
@@ -74,31 +91,36 @@ namespace TheGame
 
         public override void Init(object[] args)
         {
-            // A transition started while another runs replaces it: the running tweens must not also
-            // reach their ends and run the (new) actions a second time.
+            // A transition started while another runs replaces it: the running one must not also
+            // reach its end and run the (new) actions a second time.
+            StopRoutine(running);
             Tweens.Kill(this);
             int kind = args != null && args.Length > 0 && args[0] is int k ? k : WhiteFade;
-            if (kind == Iris) StartIris();
-            else StartWhiteFade();
+            generation++;
+            running = StartRoutine(kind == Iris ? IrisCover(generation) : WhiteCover(generation));
         }
 
-        void StartWhiteFade()
+        Routine running;
+        /// <summary>Counts the transitions; an action that starts a new one ends the one that ran it.</summary>
+        int generation;
+
+        /// <summary>Fades to white, runs call, holds 0.2 s, fades back, runs finishCall and closes.</summary>
+        IEnumerator WhiteCover(int mine)
         {
             SetAlpha(0f);
             SetColor(Color.White);
             SetRadius(0f);
-            AlphaTween(0f, 1f, 0f, () =>
-            {
-                Run(call, "call");
-                AlphaTween(1f, 0f, HoldAtWhite, () =>
-                {
-                    Run(finishCall, "finishCall");
-                    Close();
-                });
-            });
+            yield return AlphaTween(0f, 1f, 0f);
+            Run(call, "call");
+            if (mine != generation) yield break;
+            yield return AlphaTween(1f, 0f, HoldAtWhite);
+            Run(finishCall, "finishCall");
+            if (mine != generation) yield break;
+            Close();
         }
 
-        void StartIris()
+        /// <summary>Closes the black iris on source, runs call, opens it on target, runs finishCall and closes.</summary>
+        IEnumerator IrisCover(int mine)
         {
             SetAlpha(0f);
             SetRadius(OpenRadius);
@@ -106,22 +128,20 @@ namespace TheGame
             if (!ScreenPointOf(source, out var from))
             {
                 Log.Error("MaskView: the iris needs a camera controller and a source object");
-                return;
+                yield break;
             }
-            PlayAni(from, false, () =>
+            yield return PlayAni(from, false);
+            Run(call, "call");
+            if (mine != generation) yield break;
+            if (!ScreenPointOf(target, out var to))
             {
-                Run(call, "call");
-                if (!ScreenPointOf(target, out var to))
-                {
-                    Log.Error("MaskView: the iris needs a camera controller and a target object");
-                    return;
-                }
-                PlayAni(to, true, () =>
-                {
-                    Run(finishCall, "finishCall");
-                    Close();
-                });
-            });
+                Log.Error("MaskView: the iris needs a camera controller and a target object");
+                yield break;
+            }
+            yield return PlayAni(to, true);
+            Run(finishCall, "finishCall");
+            if (mine != generation) yield break;
+            Close();
         }
 
         static bool ScreenPointOf(SceneObject o, out Vector2 point)
@@ -135,11 +155,10 @@ namespace TheGame
         }
 
         /// <summary>Closes (or, enlarging, opens) the iris on a screen point; the reach is the farthest screen corner.</summary>
-        public void PlayAni(Vector2 point, bool isEnlarge, Action overCall)
+        public Tween PlayAni(Vector2 point, bool isEnlarge)
         {
             float reach = Reach(point, Screen.Width, Screen.Height);
-            if (isEnlarge) CircleTween(0f, reach, point.X, point.Y, overCall);
-            else CircleTween(reach, 0f, point.X, point.Y, overCall);
+            return isEnlarge ? CircleTween(0f, reach, point.X, point.Y) : CircleTween(reach, 0f, point.X, point.Y);
         }
 
         /// <summary>The largest distance from a point to the four corners of a screen.</summary>
@@ -152,28 +171,24 @@ namespace TheGame
         }
 
         /// <summary>Sweeps the hole's radius over 0.7 s; while closing the cover also darkens from 0 to 1.</summary>
-        public void CircleTween(float frontRedius, float lastRedius, float x, float y, Action overCall)
+        public Tween CircleTween(float frontRedius, float lastRedius, float x, float y)
         {
             SetCenter(x, y);
-            Tweens.Virtual(0f, 1f, TweenSeconds, t =>
+            return Tweens.Virtual(0f, 1f, TweenSeconds, t =>
                 {
                     SetRadius(frontRedius + (lastRedius - frontRedius) * t);
                     if (frontRedius > lastRedius) SetAlpha(t);
                 })
                 .SetEase(Ease.OutCubic)
-                .SetId(this)
-                .OnComplete(overCall);
+                .SetId(this);
         }
 
         /// <summary>Fades the cover's opacity over 0.7 s after a delay.</summary>
-        public void AlphaTween(float aplhaOld, float alphaNew, float delay, Action overCall)
-        {
+        public Tween AlphaTween(float aplhaOld, float alphaNew, float delay) =>
             Tweens.Virtual(aplhaOld, alphaNew, TweenSeconds, SetAlpha)
                 .SetEase(Ease.OutCubic)
                 .SetDelay(delay)
-                .SetId(this)
-                .OnComplete(overCall);
-        }
+                .SetId(this);
 
         static void Run(Action a, string what)
         {
