@@ -140,7 +140,7 @@ namespace TheGame
         IEnumerator Opening()
         {
             yield return new WaitSeconds(1.5f);
-            var toGirl = new CameraMove(LookAtGirlPoint);
+            var toGirl = CameraController.Move(LookAtGirlPoint);
             yield return new WaitSeconds(0.5f);
             SetGirlTrigger("Bored");
             Common.PlaySoundEffect("SFX:004_girl_unhappy");
@@ -154,7 +154,7 @@ namespace TheGame
             SetGirlTrigger("Get");
             yield return new WaitSeconds(1.9f);
 
-            yield return new CameraMove(LookAtHandsPoint);
+            yield return CameraController.Move(LookAtHandsPoint);
             yield return new WaitSeconds(1f);
             ShowSheet();
         }
@@ -272,7 +272,7 @@ namespace TheGame
         /// <summary>The iris back to her hand in the room, her joy, then the level-won window.</summary>
         IEnumerator Finish()
         {
-            yield return new Iris(enti, BackToRoom, girlHand);
+            yield return MaskView.IrisThrough(enti, BackToRoom, girlHand);
             Talk("15");
             SetGirlTrigger("Success");
             Common.PlaySoundEffect("SFX:004_girl_happy");
@@ -333,29 +333,5 @@ namespace TheGame
         }
 
         static void Talk(string row) => MsgHandle.Dispatcher(Define.Msg.Show_Talk_Tex, PickTalk(row));
-
-        /// <summary>A camera move of the current controller that a routine waits on until it arrives.</summary>
-        sealed class CameraMove : IWaitable
-        {
-            bool arrived;
-
-            public CameraMove(CameraPoint point) => CameraController.CameraTween(point, Arrive);
-
-            void Arrive() => arrived = true;
-
-            public bool KeepWaiting => !arrived;
-        }
-
-        /// <summary>The iris from one object to another, running atCover at full cover; waited on until it has opened.</summary>
-        sealed class Iris : IWaitable
-        {
-            bool opened;
-
-            public Iris(SceneObject from, Action atCover, SceneObject to) => MaskView.Create(from, atCover, to, Open);
-
-            void Open() => opened = true;
-
-            public bool KeepWaiting => !opened;
-        }
     }
 }

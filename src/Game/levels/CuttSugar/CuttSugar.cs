@@ -1,9 +1,25 @@
+using System.Collections;
 using System.Numerics;
 using Engine;
 using MiniFramework;
 
 namespace TheGame
 {
+    /// <summary>The children of the sugar-disc level, relative to its root.</summary>
+    public class CuttSugarNode : Node
+    {
+        [NodePath(CuttSugar.GirlPath)] public RoleAni girlAni;
+        [NodePath(CuttSugar.GirlPath + "/" + CuttSugar.GirlHandPath)] public SceneObject girlHand;
+        [NodePath(CuttSugar.BoyPath)] public SceneObject boy;
+        [NodePath(CuttSugar.BoyArmPath)] public Animator boyAni;
+        [NodePath(CuttSugar.BoyArmPath + "/" + CuttSugar.BoyHandPath)] public SceneObject boyHand;
+        [NodePath(CuttSugar.CutLightPath)] public SceneObject lightCon;
+        [NodePath(CuttSugar.SceneLightPath)] public SceneObject sceneLight;
+        [NodePath(CuttSugar.FinishLightPath)] public SceneObject finishLight;
+
+        public CuttSugarNode(Transform root) : base(root) { }
+    }
+
     /// <summary>
     /// The sugar-disc level: the boy hands the girl a sugar disc, the view goes to a close-up and, while
     /// the player holds a finger down, a toothpick walks the path drawn into the disc, breaking off the
@@ -50,6 +66,8 @@ namespace TheGame
         public SceneObject girlHand;
         public Animator boyAni;
         public SceneObject boyHand;
+        /// <summary>The boy, hidden until his hand brings the disc.</summary>
+        public SceneObject boy;
         public SceneObject giveEnti;
         public SceneObject enti;
         public string entiPath;
@@ -77,32 +95,20 @@ namespace TheGame
         protected override void CreateHook()
         {
             base.CreateHook();
-            var girl = Child(GirlPath);
-            girlAni = girl?.SceneObject.GetComponent<RoleAni>();
-            if (girl != null && girlAni == null) Log.Error($"CuttSugar: [{GirlPath}] has no RoleAni");
-            girlHand = Under(girl, GirlHandPath)?.SceneObject;
-            var arm = Child(BoyArmPath);
-            boyAni = arm?.SceneObject.GetComponent<Animator>();
-            if (arm != null && boyAni == null) Log.Error($"CuttSugar: [{BoyArmPath}] has no Animator");
-            boyHand = Under(arm, BoyHandPath)?.SceneObject;
-            lightCon = Child(CutLightPath)?.SceneObject;
-            sceneLight = Child(SceneLightPath)?.SceneObject;
-            finishLight = Child(FinishLightPath)?.SceneObject;
-            Child(BoyPath)?.SceneObject.SetActive(false);
+            var node = new CuttSugarNode(Transform);
+            girlAni = node.girlAni;
+            girlHand = node.girlHand;
+            boyAni = node.boyAni;
+            boyHand = node.boyHand;
+            lightCon = node.lightCon;
+            sceneLight = node.sceneLight;
+            finishLight = node.finishLight;
+            boy = node.boy;
+            if (boy != null) boy.SetActive(false);
             MsgHandle.Add(Define.Msg.GetEnti, OnGetSugar, this);
         }
 
         protected override void OnDestroyed() => MsgHandle.Remove(Define.Msg.GetEnti, (object)this);
-
-        Transform Child(string path) => Under(Transform, path);
-
-        static Transform Under(Transform root, string path)
-        {
-            if (root == null) return null;
-            var t = root.Find(path);
-            if (t == null) Log.Error($"CuttSugar: no child [{path}] under [{root.SceneObject.Name}]");
-            return t;
-        }
 
         // ---- opening ----
 
@@ -127,15 +133,42 @@ namespace TheGame
                 giveEnti.Transform.LocalScale = new Vector3(GiveScale);
             }
 
-            StaticUtils.DelayToDo(this, 1.5f, () =>
-            {
-                StaticUtils.DelayToDo(this, 0.5f, () =>
-                {
-                    SetGirlTrigger("Bored");
-                    Common.PlaySoundEffect("SFX:004_girl_unhappy");
-                });
-                CameraController.CameraTween(LookAtGirlPoint, BoyGivesSugar);
-            });
+            StartRoutine(Opening());
+        }
+
+        /// <summary>
+        /// At 1.5 s the camera turns to the girl (bored half a second later); she grumbles, 1.8 s on the boy's
+        /// hand brings the disc, 0.5 s later she takes it, 1.9 s on the view goes to her hands and 1 s later
+        /// the iris opens on the disc.
+        /// </summary>
+        IEnumerator Opening()
+        {
+            yield return new WaitSeconds(1.5f);
+            After(0.5f, GirlBored);
+            yield return CameraController.Move(LookAtGirlPoint);
+            Talk("31");
+            yield return new WaitSeconds(1.8f);
+            if (boy != null) boy.SetActive(true);
+            if (boyAni != null) StartRoutine(BoyReaches(boyAni.Transform));
+            yield return new WaitSeconds(0.5f);
+            SetGirlTrigger("Get");
+            yield return new WaitSeconds(1.9f);
+            yield return CameraController.Move(LookAtHandsPoint);
+            yield return new WaitSeconds(1f);
+            ShowSugarModel();
+        }
+
+        void GirlBored()
+        {
+            SetGirlTrigger("Bored");
+            Common.PlaySoundEffect("SFX:004_girl_unhappy");
+        }
+
+        /// <summary>The boy's hand reaches out to her in 0.9 s and, 2 s later, goes back.</summary>
+        static IEnumerator BoyReaches(Transform arm)
+        {
+            yield return arm.MoveLocalZ(6f, 0.9f);
+            if (EngineObject.IsAlive(arm)) arm.MoveLocalZ(1f, 0.9f).SetDelay(2f);
         }
 
         SceneObject LoadSugar(Transform parent)
@@ -147,32 +180,6 @@ namespace TheGame
                 return null;
             }
             return SceneObject.Instantiate(template, parent, false);
-        }
-
-        void BoyGivesSugar()
-        {
-            if (!EngineObject.IsAlive(this)) return;
-            Talk("31");
-            StaticUtils.DelayToDo(this, 1.8f, () =>
-            {
-                Child(BoyPath)?.SceneObject.SetActive(true);
-                if (boyAni != null)
-                {
-                    var arm = boyAni.Transform;
-                    arm.MoveLocalZ(6f, 0.9f).OnComplete(() =>
-                    {
-                        if (EngineObject.IsAlive(arm)) arm.MoveLocalZ(1f, 0.9f).SetDelay(2f);
-                    });
-                }
-                StaticUtils.DelayToDo(this, 0.5f, GirlTakesSugar);
-            });
-        }
-
-        void GirlTakesSugar()
-        {
-            SetGirlTrigger("Get");
-            StaticUtils.DelayToDo(this, 1.9f, () =>
-                CameraController.CameraTween(LookAtHandsPoint, () => StaticUtils.DelayToDo(this, 1f, ShowSugarModel)));
         }
 
         /// <summary>The girl's "Get" animation reached her taking the disc (handled once).</summary>
@@ -201,24 +208,27 @@ namespace TheGame
                 return;
             }
             cutSugarModel.ResetData();
-            MaskView.Create(giveEnti, () =>
+            MaskView.Create(giveEnti, CloseUp, enti, null);
+        }
+
+        /// <summary>At full cover: the camera, lights and disc of the close-up, and the guide when it is due.</summary>
+        void CloseUp()
+        {
+            SetCamera(CloseUpCameraPos, CloseUpCameraEuler);
+            if (girlAni != null) girlAni.Play("Idle", 0, 0f);
+            SetLights(cut: true, scene: false, finish: false);
+            if (EngineObject.IsAlive(enti))
             {
-                SetCamera(CloseUpCameraPos, CloseUpCameraEuler);
-                if (girlAni != null) girlAni.Play("Idle", 0, 0f);
-                SetLights(cut: true, scene: false, finish: false);
-                if (EngineObject.IsAlive(enti))
-                {
-                    enti.Transform.Position = DiscPos;
-                    enti.Transform.LocalEulerAngles = DiscEuler;
-                    enti.SetActive(true);
-                }
-                if (isCanGuid)
-                {
-                    if (Define.cutSugerNewGuid) MsgHandle.Dispatcher(Define.Msg.ShowCutSugerGuid, 1, true);
-                    else MsgHandle.Dispatcher(Define.Msg.Show_Guid, true);
-                }
-                MsgHandle.Dispatcher(Define.Msg.StartCutSugar);
-            }, enti, null);
+                enti.Transform.Position = DiscPos;
+                enti.Transform.LocalEulerAngles = DiscEuler;
+                enti.SetActive(true);
+            }
+            if (isCanGuid)
+            {
+                if (Define.cutSugerNewGuid) MsgHandle.Dispatcher(Define.Msg.ShowCutSugerGuid, 1, true);
+                else MsgHandle.Dispatcher(Define.Msg.Show_Guid, true);
+            }
+            MsgHandle.Dispatcher(Define.Msg.StartCutSugar);
         }
 
         // ---- press and release ----
@@ -282,12 +292,7 @@ namespace TheGame
                 if (Define.cutSugerNewGuid && isCanGuid && !isGameover && !isPauseGame)
                 {
                     isPauseGame = true;
-                    StaticUtils.DelayToDo(this, 1.5f, () =>
-                    {
-                        if (!isClickDown) return;
-                        MsgHandle.Dispatcher(Define.Msg.ShowCutSugerGuid, 2, true);
-                        Time.Scale = 0f;
-                    });
+                    After(1.5f, PauseForGuide);
                 }
             }
             if (now >= gameFailTime)
@@ -332,6 +337,14 @@ namespace TheGame
                 lastPos = currentPos;
             }
             if (guideLine != null) guideLine.SetPositions(finishPos);
+        }
+
+        /// <summary>The guide's pause: with the press still held the game stops until it is let go.</summary>
+        void PauseForGuide()
+        {
+            if (!isClickDown) return;
+            MsgHandle.Dispatcher(Define.Msg.ShowCutSugerGuid, 2, true);
+            Time.Scale = 0f;
         }
 
         void Target(int index)
@@ -388,16 +401,19 @@ namespace TheGame
             EndPlay();
             cutSugarModel.PlayYaQianAni("Idle");
             cutSugarModel.ShowOrHideMoveEffect(false);
-            StaticUtils.DelayToDo(this, 1.5f, () => BackToRoom(() =>
-            {
-                Talk("34");
-                SetGirlTrigger("Angry");
-                StaticUtils.DelayToDo(this, 3f, () =>
-                {
-                    UiHandle.CloseAllWindows();
-                    UiHandle.OpenWindow<GameoverView>(-1);
-                });
-            }));
+            StartRoutine(Broken());
+        }
+
+        /// <summary>1.5 s on the iris goes back to the room, she is angry, and 3 s later the level-lost window opens.</summary>
+        IEnumerator Broken()
+        {
+            yield return new WaitSeconds(1.5f);
+            yield return BackToRoom();
+            Talk("34");
+            SetGirlTrigger("Angry");
+            yield return new WaitSeconds(3f);
+            UiHandle.CloseAllWindows();
+            UiHandle.OpenWindow<GameoverView>(-1);
         }
 
         /// <summary>The last node is reached: the shape is lifted and spun, then she is happy and the level is won.</summary>
@@ -416,29 +432,30 @@ namespace TheGame
             }
             MsgHandle.Dispatcher(Define.Msg.CutSugarShowFinishStar, true);
             SetLights(cut: false, scene: false, finish: true);
-            StaticUtils.DelayToDo(this, 3f, () => BackToRoom(() =>
-            {
-                Talk("33");
-                SetGirlTrigger("Success");
-                Common.PlaySoundEffect("SFX:004_girl_happy");
-                ResourceManager.PlayEffect(HappyEffect, HappyEffectPos, Vector3.One, 5f, false);
-                StaticUtils.DelayToDo(this, 3f, () =>
-                {
-                    UiHandle.CloseAllWindows();
-                    UiHandle.OpenWindow<EndView>(-1);
-                });
-            }));
+            StartRoutine(Finished());
         }
 
-        /// <summary>The iris from the disc back to the girl's hand in the room.</summary>
-        void BackToRoom(Action reopened)
+        /// <summary>3 s of the spinning shape, the iris back to the room, she is happy, and 3 s later the level-won window opens.</summary>
+        IEnumerator Finished()
         {
-            if (!EngineObject.IsAlive(this)) return;
-            MaskView.Create(enti, () =>
-            {
-                SetLights(cut: false, scene: true, finish: false);
-                SetCamera(RoomCameraPos, RoomCameraEuler);
-            }, girlHand, reopened);
+            yield return new WaitSeconds(3f);
+            yield return BackToRoom();
+            Talk("33");
+            SetGirlTrigger("Success");
+            Common.PlaySoundEffect("SFX:004_girl_happy");
+            ResourceManager.PlayEffect(HappyEffect, HappyEffectPos, Vector3.One, 5f, false);
+            yield return new WaitSeconds(3f);
+            UiHandle.CloseAllWindows();
+            UiHandle.OpenWindow<EndView>(-1);
+        }
+
+        /// <summary>The iris from the disc back to the girl's hand in the room; set when it has opened.</summary>
+        Signal BackToRoom() => MaskView.IrisThrough(enti, RoomAtCover, girlHand);
+
+        void RoomAtCover()
+        {
+            SetLights(cut: false, scene: true, finish: false);
+            SetCamera(RoomCameraPos, RoomCameraEuler);
         }
 
         // ---- helpers ----

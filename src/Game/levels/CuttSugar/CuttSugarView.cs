@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Engine;
@@ -6,6 +7,23 @@ using MiniFramework;
 
 namespace TheGame
 {
+    /// <summary>The children of the sugar-disc window.</summary>
+    public class CuttSugarViewNode : Node
+    {
+        [NodePath(CuttSugarView.AnswerTextPath)] public Text answerTex;
+        [NodePath(CuttSugarView.LevelPath)] public Text levelTex;
+        [NodePath(CuttSugarView.GuidPath)] public SceneObject guidGo;
+        [NodePath(CuttSugarView.ClickTipPath)] public CanvasGroup clickTipsCG;
+        [NodePath(CuttSugarView.ReleaseTipPath)] public CanvasGroup releaseTipsCG;
+        [NodePath(CuttSugarView.ClickTipTextPath)] public Text guidText01;
+        [NodePath(CuttSugarView.ReleaseTipTextPath)] public Text guidText02;
+        [NodePath(CuttSugarView.RedLightPath)] public Animator redLight;
+        [NodePath(CuttSugarView.FinishStarPath)] public SceneObject finishStar;
+        [NodePath(CuttSugarView.ClickPath)] public Transform click;
+
+        public CuttSugarViewNode(Transform root) : base(root) { }
+    }
+
     /// <summary>
     /// HUD of the sugar-disc level: day label, the full-screen press area, the girl's speech bubble,
     /// the press/release hint of a teaching run, the red light of a long press and the finish star.
@@ -45,16 +63,17 @@ namespace TheGame
 
         protected override void OnWake()
         {
-            answerTex = Get<Text>(AnswerTextPath);
-            levelTex = Get<Text>(LevelPath);
-            guidGo = Child(GuidPath)?.SceneObject;
-            clickTipsCG = Get<CanvasGroup>(ClickTipPath);
-            releaseTipsCG = Get<CanvasGroup>(ReleaseTipPath);
-            guidText01 = Get<Text>(ClickTipTextPath);
-            guidText02 = Get<Text>(ReleaseTipTextPath);
-            redLight = Get<Animator>(RedLightPath);
-            finishStar = Child(FinishStarPath)?.SceneObject;
-            var clickTrs = Child(ClickPath);
+            var node = new CuttSugarViewNode(Transform);
+            answerTex = node.answerTex;
+            levelTex = node.levelTex;
+            guidGo = node.guidGo;
+            clickTipsCG = node.clickTipsCG;
+            releaseTipsCG = node.releaseTipsCG;
+            guidText01 = node.guidText01;
+            guidText02 = node.guidText02;
+            redLight = node.redLight;
+            finishStar = node.finishStar;
+            var clickTrs = node.click;
             click = clickTrs?.SceneObject;
             if (clickTrs != null)
             {
@@ -68,22 +87,6 @@ namespace TheGame
             MsgHandle.Add(Define.Msg.StartCutSugar, StartCutSugar, this);
             MsgHandle.Add<bool>(Define.Msg.ShowOrHideRedLight, ShowOrHideRedLight, this);
             MsgHandle.Add<bool>(Define.Msg.CutSugarShowFinishStar, ShowFinishStar, this);
-        }
-
-        Transform Child(string path)
-        {
-            var t = Transform.Find(path);
-            if (t == null) Log.Error($"CuttSugarView: no child [{path}]");
-            return t;
-        }
-
-        T Get<T>(string path) where T : Component
-        {
-            var t = Child(path);
-            if (t == null) return null;
-            var c = t.SceneObject.GetComponent<T>();
-            if (c == null) Log.Error($"CuttSugarView: [{path}] has no {typeof(T).Name}");
-            return c;
         }
 
         protected override void DestroyHook()
@@ -193,7 +196,7 @@ namespace TheGame
                 SetActive(guidGo, true);
                 SetTip(clickTipsCG, true, clickTipsCG != null ? clickTipsCG.Alpha : 0f);
                 SetTip(releaseTipsCG, true, releaseTipsCG != null ? releaseTipsCG.Alpha : 0f);
-                ShowGuidEffect();
+                if (SceneObject.ActiveInHierarchy) StartRoutine(GuideCycle());
             }
             else
             {
@@ -207,15 +210,17 @@ namespace TheGame
         }
 
         /// <summary>Press tip in, out after 1 s, release tip in, out after 1 s, again while the hint is up.</summary>
-        void ShowGuidEffect()
+        IEnumerator GuideCycle()
         {
-            if (!isGuiding || clickTipsCG == null || releaseTipsCG == null) return;
-            var press = clickTipsCG;
-            var release = releaseTipsCG;
-            Fade(press, 1f, 0.2f, 0f).OnComplete(() =>
-                Fade(press, 0f, 0.1f, 1f).OnComplete(() =>
-                    Fade(release, 1f, 0.2f, 0f).OnComplete(() =>
-                        Fade(release, 0f, 0.1f, 1f).OnComplete(ShowGuidEffect))));
+            while (isGuiding && clickTipsCG != null && releaseTipsCG != null)
+            {
+                var press = clickTipsCG;
+                var release = releaseTipsCG;
+                yield return Fade(press, 1f, 0.2f, 0f);
+                yield return Fade(press, 0f, 0.1f, 1f);
+                yield return Fade(release, 1f, 0.2f, 0f);
+                yield return Fade(release, 0f, 0.1f, 1f);
+            }
         }
 
         static Tween Fade(CanvasGroup g, float to, float seconds, float delay) =>
