@@ -1,3 +1,4 @@
+using System.Collections;
 using Engine;
 
 namespace TheGame
@@ -119,17 +120,21 @@ namespace TheGame
         {
             if (!isBoy) Sound("SFX:001_girl_eat");
             state = isDelicious ? STATE.eatDelicious : STATE.eatUnpalatable;
-            StaticUtils.DelayToDo(this, 0.44f, () =>
+            StartRoutine(Eating(targeet));
+        }
+
+        IEnumerator Eating(Transform food)
+        {
+            float t = Time.Elapsed;
+            yield return WaitSeconds.Until(t + 0.44f);
+            if (food != null && _handBone != null)
             {
-                if (targeet == null || _handBone == null) return;
-                targeet.SetParent(_handBone, false);
-                targeet.LocalPosition = System.Numerics.Vector3.Zero;
-                targeet.LocalRotation = System.Numerics.Quaternion.Identity;
-            });
-            StaticUtils.DelayToDo(this, 1f, () =>
-            {
-                if (targeet != null) targeet.SceneObject.SetActive(false);
-            });
+                food.SetParent(_handBone, false);
+                food.LocalPosition = System.Numerics.Vector3.Zero;
+                food.LocalRotation = System.Numerics.Quaternion.Identity;
+            }
+            yield return WaitSeconds.Until(t + 1f);
+            if (food != null) food.SceneObject.SetActive(false);
         }
 
         /// <summary>The after-taste reaction of a food: "vomit" or "pepper", with its effect when effName is given.</summary>
@@ -153,12 +158,18 @@ namespace TheGame
             }
             else return;
             if (string.IsNullOrEmpty(effName) || eff == null) return;
-            StaticUtils.DelayToDo(this, wait, () =>
-            {
-                if (eff == null) return;
-                Show(eff, true);
-                StaticUtils.DelayToDo(this, 3f, () => Show(eff, false));
-            });
+            StartRoutine(ShowEffect(eff, wait));
+        }
+
+        /// <summary>The effect shows after the wait (a frame at least) for 3 s.</summary>
+        IEnumerator ShowEffect(Transform eff, float wait)
+        {
+            if (wait > 0f) yield return new WaitSeconds(wait);
+            else yield return null;
+            if (eff == null) yield break;
+            Show(eff, true);
+            yield return new WaitSeconds(3f);
+            Show(eff, false);
         }
 
         public bool isSelectRight

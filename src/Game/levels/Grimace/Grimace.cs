@@ -1,9 +1,23 @@
+using System.Collections;
 using System.Numerics;
 using Engine;
 using MiniFramework;
 
 namespace TheGame
 {
+    /// <summary>The children of the face-drawing level, relative to its root.</summary>
+    public class GrimaceNode : Node
+    {
+        [NodePath(Grimace.GirlPath)] public RoleAni ani_girl;
+        [NodePath(Grimace.EmojiPath)] public SceneObject emojEff;
+        [NodePath(Grimace.HandPath)] public Animator handAni;
+        [NodePath(Grimace.PenPath)] public SceneObject pen;
+        /// <summary>Her face (tagged "Role"), where the ink goes.</summary>
+        [NodePath(Grimace.GirlPath + "/" + RoleAni.FacePath)] public TexturePainter face;
+
+        public GrimaceNode(Transform root) : base(root) { }
+    }
+
     /// <summary>
     /// The face-drawing level: the girl sleeps on the sofa and the player doodles on her face with a
     /// pen. Strokes are sampled every few pixels of finger travel and painted where they hit her face.
@@ -88,52 +102,19 @@ namespace TheGame
         protected override void CreateHook()
         {
             base.CreateHook();
-            ani_girl = BindComponent<RoleAni>(GirlPath);
-            emojEff = BindChild(EmojiPath)?.SceneObject;
-            handAni = BindComponent<Animator>(HandPath);
-            pen = BindChild(PenPath)?.SceneObject;
-            var face = FindTagged(Transform, FaceTag) ?? SceneObject.FindWithTag(FaceTag);
-            inkCanvas = face != null ? face.GetComponent<TexturePainter>() : null;
-            if (inkCanvas == null) Log.Error($"Grimace: no painting component on an object tagged '{FaceTag}'");
-        }
-
-        Transform BindChild(string path)
-        {
-            var t = Transform.Find(path);
-            if (t == null) Log.Error($"Grimace: no child [{path}]");
-            return t;
-        }
-
-        T BindComponent<T>(string path) where T : Component
-        {
-            var t = BindChild(path);
-            if (t == null) return null;
-            var c = t.SceneObject.GetComponent<T>();
-            if (c == null) Log.Error($"Grimace: [{path}] has no {typeof(T).Name}");
-            return c;
-        }
-
-        /// <summary>The first object tagged tag in the level's own hierarchy (an old level may still be around this frame).</summary>
-        static SceneObject FindTagged(Transform t, string tag)
-        {
-            if (t.SceneObject.Tag == tag) return t.SceneObject;
-            for (int i = 0; i < t.ChildCount; i++)
-            {
-                var found = FindTagged(t.GetChild(i), tag);
-                if (found != null) return found;
-            }
-            return null;
+            var node = new GrimaceNode(Transform);
+            ani_girl = node.ani_girl;
+            emojEff = node.emojEff;
+            handAni = node.handAni;
+            pen = node.pen;
+            // Bound in the level's own hierarchy: an old level may still be around this frame.
+            inkCanvas = node.face;
         }
 
         /// <summary>The level's first frame: the sofa is bound a little later, the sleep marks start at once.</summary>
         void FirstFrame()
         {
-            StaticUtils.DelayToDo(this, 0.1f, () =>
-            {
-                var s = Transform.Find(SofaPath);
-                sofa = s != null && s.ChildCount > 0 ? s.GetChild(0).SceneObject : null;
-                if (sofa == null) Log.Error($"Grimace: no sofa under [{SofaPath}]");
-            });
+            After(0.1f, BindSofa);
             var head = ani_girl != null ? ani_girl.head : null;
             if (head == null)
             {
@@ -146,21 +127,36 @@ namespace TheGame
             sleepEff.Transform.LocalEulerAngles = Vector3.Zero;
         }
 
+        void BindSofa()
+        {
+            var s = Transform.Find(SofaPath);
+            sofa = s != null && s.ChildCount > 0 ? s.GetChild(0).SceneObject : null;
+            if (sofa == null) Log.Error($"Grimace: no sofa under [{SofaPath}]");
+        }
+
         public override void OnStart()
         {
             base.OnStart();
             UiHandle.OpenWindow<GrimaceMainView>(-1);
             if (handAni != null) handAni.SceneObject.SetActive(true);
-            StaticUtils.DelayToDo(this, 0.5f, () =>
-            {
-                if (emojEff != null) emojEff.SetActive(true);
-                MsgHandle.Dispatcher(Define.Msg.Show_Talk_Self, PickTalk("24"));
-            });
-            CameraController.CameraTween(OverviewPoint, () =>
-            {
-                if (handAni != null && handAni.SceneObject.ActiveInHierarchy) handAni.Play(HandState, 0, 0f);
-                CameraController.CameraTween(FacePoint, () => MsgHandle.Dispatcher(Define.Msg.ShowUi, true));
-            });
+            After(0.5f, Greet);
+            StartRoutine(Opening());
+        }
+
+        /// <summary>The boy's first line, with his emoji.</summary>
+        void Greet()
+        {
+            if (emojEff != null) emojEff.SetActive(true);
+            MsgHandle.Dispatcher(Define.Msg.Show_Talk_Self, PickTalk("24"));
+        }
+
+        /// <summary>The camera rises over the room (his hand reaches for the pen), then looks straight down at her face; then the window's buttons show.</summary>
+        IEnumerator Opening()
+        {
+            yield return CameraController.Move(OverviewPoint);
+            if (handAni != null && handAni.SceneObject.ActiveInHierarchy) handAni.Play(HandState, 0, 0f);
+            yield return CameraController.Move(FacePoint);
+            MsgHandle.Dispatcher(Define.Msg.ShowUi, true);
         }
 
         // ---- the finger ----
@@ -283,44 +279,46 @@ namespace TheGame
             if (ani_girl != null) ani_girl.SetTrigger("Wake");
             if (pen != null) pen.SetActive(false);
 
-            StaticUtils.DelayToDo(this, 0.2f, () =>
-            {
-                if (sofa != null) Util.SetLayer(sofa.Transform, SofaLayerAfterWake);
-                if (isInterrupt)
-                {
-                    Common.PlaySoundEffect("SFX:005_girl_wakeup1");
-                    if (ani_girl != null) ani_girl.SetTrigger("Confused");
-                    StaticUtils.DelayToDo(this, 1f, () => MsgHandle.Dispatcher(Define.Msg.Show_Talk_Tex, PickTalk("25")));
-                }
-                else
-                {
-                    Common.PlaySoundEffect("SFX:005_girl_wakeup2");
-                    if (ani_girl != null) ani_girl.SetTrigger("Angry");
-                    var head = ani_girl != null ? ani_girl.head : null;
-                    if (head != null)
-                    {
-                        var fx = ResourceManager.PlayEffect(UnhappyEffectPath, head.Position, Vector3.One, 10f, false, head);
-                        if (fx != null)
-                        {
-                            fx.Transform.LocalPosition = UnhappyEffectPosition;
-                            fx.Transform.LocalEulerAngles = UnhappyEffectEuler;
-                        }
-                    }
-                    StaticUtils.DelayToDo(this, 1.5f, () => MsgHandle.Dispatcher(Define.Msg.Show_Talk_Tex, PickTalk("26")));
-                }
-            });
-
             Log.Info("相机移动");
             var controller = CameraController.Instanse;
             var camAnimator = EngineObject.IsAlive(controller) ? controller.GetComponent<Animator>() : null;
             if (camAnimator != null) camAnimator.Enabled = true;
             else Log.Warning("Grimace: the camera has no wake-up animation");
+            StartRoutine(Wake(isInterrupt));
+        }
 
-            StaticUtils.DelayToDo(this, EndDelay, () =>
+        /// <summary>At 0.2 s she wakes confused or angry and says so 1 s (confused) or 1.5 s later; the level-won window opens 5 s after the end.</summary>
+        IEnumerator Wake(bool isInterrupt)
+        {
+            float t = Time.Elapsed;
+            yield return WaitSeconds.Until(t + 0.2f);
+            if (sofa != null) Util.SetLayer(sofa.Transform, SofaLayerAfterWake);
+            if (isInterrupt)
             {
-                UiHandle.CloseAllWindows();
-                UiHandle.OpenWindow<EndView>(-1, isInterrupt ? 1 : 2);
-            });
+                Common.PlaySoundEffect("SFX:005_girl_wakeup1");
+                if (ani_girl != null) ani_girl.SetTrigger("Confused");
+            }
+            else
+            {
+                Common.PlaySoundEffect("SFX:005_girl_wakeup2");
+                if (ani_girl != null) ani_girl.SetTrigger("Angry");
+                ShowUnhappy();
+            }
+            yield return new WaitSeconds(isInterrupt ? 1f : 1.5f);
+            MsgHandle.Dispatcher(Define.Msg.Show_Talk_Tex, PickTalk(isInterrupt ? "25" : "26"));
+            yield return WaitSeconds.Until(t + EndDelay);
+            UiHandle.CloseAllWindows();
+            UiHandle.OpenWindow<EndView>(-1, isInterrupt ? 1 : 2);
+        }
+
+        void ShowUnhappy()
+        {
+            var head = ani_girl != null ? ani_girl.head : null;
+            if (head == null) return;
+            var fx = ResourceManager.PlayEffect(UnhappyEffectPath, head.Position, Vector3.One, 10f, false, head);
+            if (fx == null) return;
+            fx.Transform.LocalPosition = UnhappyEffectPosition;
+            fx.Transform.LocalEulerAngles = UnhappyEffectEuler;
         }
 
         /// <summary>One text key of a talk row, picked at random; empty when the row is missing.</summary>
