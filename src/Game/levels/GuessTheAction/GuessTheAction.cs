@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Engine;
@@ -104,21 +105,22 @@ namespace TheGame
                 foreach (var anim in part.SceneObject.GetComponents<Animator>())
                     anim.CullingMode = AnimatorCullingMode.AlwaysAnimate;
 
-            int stage = levelProindex;
-            var action = currentAction;
-            StaticUtils.DelayToDo(this, 0.5f, () =>
-            {
-                if (enterTalks.TryGetValue(stage, out var lines) && lines.Count > 0)
-                    MsgHandle.Dispatcher(Define.Msg.TALK_By_StringTemplete_WithTime, lines[Rand.Range(0, lines.Count)], GuessTheActionView.beginTalkPos, 3f);
-                else Log.Warning($"GuessTheAction: no opening line for stage {stage.ToString(CultureInfo.InvariantCulture)}");
-                if (stage >= 2 && roleAni != null) roleAni.SetTrigger("Idle2");
-                StaticUtils.DelayToDo(this, 2f, () => MaskView.Create(() =>
-                {
-                    if (!EngineObject.IsAlive(this) || MapBase.ins != this) return;
-                    StartAct(action);
-                }, null));
-            });
+            StartRoutine(Stage(levelProindex, currentAction));
             return true;
+        }
+
+        /// <summary>At 0.5 s her line for the stage, 2 s later the white fade, behind which the act begins.</summary>
+        IEnumerator Stage(int stage, GuessTheActionTemplate action)
+        {
+            yield return new WaitSeconds(0.5f);
+            if (enterTalks.TryGetValue(stage, out var lines) && lines.Count > 0)
+                MsgHandle.Dispatcher(Define.Msg.TALK_By_StringTemplete_WithTime, lines[Rand.Range(0, lines.Count)], GuessTheActionView.beginTalkPos, 3f);
+            else Log.Warning($"GuessTheAction: no opening line for stage {stage.ToString(CultureInfo.InvariantCulture)}");
+            if (stage >= 2 && roleAni != null) roleAni.SetTrigger("Idle2");
+            yield return new WaitSeconds(2f);
+            yield return MaskView.FullWhite();
+            if (MapBase.ins != this) yield break;
+            StartAct(action);
         }
 
         /// <summary>At full white: the stage's camera, the pose of the rig parts, the act, the answers.</summary>

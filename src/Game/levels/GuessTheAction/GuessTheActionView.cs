@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Engine;
@@ -46,18 +47,20 @@ namespace TheGame
             Runtime.Resetting += () => beginTalkPos = Vector3.Zero;
         }
 
-        /// <summary>One answer button and its marks.</summary>
-        public class ItemNode
+        /// <summary>One answer button and its marks (its children bound when it is created).</summary>
+        public class ItemNode : Node
         {
             public int index;
             public int id;
-            public Transform trs;
-            public Image bg;
-            public Transform newBg;
-            public Text nTex;
-            public Transform selectImg;
-            public Transform rightImg;
-            public Transform errorImg;
+            /// <summary>The button itself.</summary>
+            public Transform trs { get; private set; }
+            /// <summary>The plain background on the button.</summary>
+            public Image bg { get; private set; }
+            [NodePath("New")] public Transform newBg;
+            [NodePath("Text")] public Text nTex;
+            [NodePath("SelectGo")] public Transform selectImg;
+            [NodePath("CheckRightIcon")] public Transform rightImg;
+            [NodePath("CheckFailIcon")] public Transform errorImg;
 
             public void Create(Transform button, int index, Action<SceneObject> onClick)
             {
@@ -65,20 +68,8 @@ namespace TheGame
                 trs = button;
                 trs.SceneObject.Name = index.ToString(CultureInfo.InvariantCulture);
                 bg = trs.SceneObject.GetComponent<Image>();
-                newBg = Child("New");
-                var text = Child("Text");
-                nTex = text != null ? text.SceneObject.GetComponent<Text>() : null;
-                selectImg = Child("SelectGo");
-                rightImg = Child("CheckRightIcon");
-                errorImg = Child("CheckFailIcon");
+                Bind(trs);
                 EventHandle.Add<EventHandle.Click>(trs, onClick);
-            }
-
-            Transform Child(string path)
-            {
-                var t = trs.Find(path);
-                if (t == null) Log.Error($"GuessTheActionView: button {index.ToString(CultureInfo.InvariantCulture)} has no [{path}]");
-                return t;
             }
 
             /// <summary>Shows the button with its answer (or hides it when it has none).</summary>
@@ -99,6 +90,17 @@ namespace TheGame
                 if (bg != null) bg.Enabled = many;
                 Show(newBg, !many);
             }
+        }
+
+        /// <summary>The camera pulls back, the window closes, and 2 s later the next stage or the level-won window.</summary>
+        static IEnumerator RightAnswer(GuessTheAction level, int shown)
+        {
+            yield return CameraController.Move(new CameraPoint(PullBackPos, PullBackRot, 60f, 0.5f));
+            UiHandle.CloseWindow<GuessTheActionView>();
+            yield return new WaitSeconds(2f);
+            // The level may have been left or replaced meanwhile.
+            if (!EngineObject.IsAlive(level) || MapBase.ins != level) yield break;
+            if (!level.Next()) UiHandle.OpenWindow<EndView>(-1, shown);
         }
 
         static void Show(Transform t, bool on)
@@ -181,16 +183,9 @@ namespace TheGame
             if (right)
             {
                 if (EngineObject.IsAlive(level)) level.PlaySuccessAniAndTalk();
-                CameraController.CameraTween(new CameraPoint(PullBackPos, PullBackRot, 60f, 0.5f), () =>
-                {
-                    UiHandle.CloseWindow<GuessTheActionView>();
-                    Persistence.DelayInvoke(2f, () =>
-                    {
-                        // The level may have been left or replaced meanwhile.
-                        if (!EngineObject.IsAlive(level) || MapBase.ins != level) return;
-                        if (!level.Next()) UiHandle.OpenWindow<EndView>(-1, shown);
-                    });
-                });
+                // Run on the persistent object: this window closes on the way.
+                if (EngineObject.IsAlive(Persistence.Ins)) Persistence.Ins.StartRoutine(RightAnswer(level, shown));
+                else Log.Error("GuessTheActionView: no persistent object to go on after the answer");
             }
             else
             {

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Engine;
@@ -5,6 +6,22 @@ using MiniFramework;
 
 namespace TheGame
 {
+    /// <summary>The children of the secret-kiss level, relative to its root.</summary>
+    public class SecretlyKissNode : Node
+    {
+        [NodePath(SecretlyKiss.GirlPath)] public Transform girl;
+        [NodePath(SecretlyKiss.BoyPath)] public Transform boyRoot;
+        [NodePath(SecretlyKiss.GirlParentPath)] public Transform girlParent;
+        [NodePath(SecretlyKiss.GamePath)] public SceneObject game;
+        [NodePath(SecretlyKiss.PlotPath)] public SequencePlayer plot;
+        [NodePath(SecretlyKiss.DaddyPath)] public Animator daddy;
+        [NodePath(SecretlyKiss.HeadPath)] public Transform head;
+        [NodePath(SecretlyKiss.HeadPath + "/" + SecretlyKiss.FindEffPath)] public SceneObject findEff;
+        [NodePath(SecretlyKiss.HeadPath + "/" + SecretlyKiss.AngryEffPath)] public SceneObject angryEff;
+
+        public SecretlyKissNode(Transform root) : base(root) { }
+    }
+
     /// <summary>
     /// The secret-kiss level: the boy kisses the girl while her father sits beside them and now and
     /// then turns to look. Holding a finger kisses (progress rises), moving it kisses harder (twice as
@@ -101,35 +118,21 @@ namespace TheGame
         protected override void CreateHook()
         {
             base.CreateHook();
+            var node = new SecretlyKissNode(Transform);
             // The characters' animation fronts sit one level down in their templates ("Role").
-            girl = FindChild(GirlPath)?.SceneObject.GetComponentInChildren<RoleAni>(true);
-            boyRoot = FindChild(BoyPath);
+            girl = node.girl?.SceneObject.GetComponentInChildren<RoleAni>(true);
+            boyRoot = node.boyRoot;
             boy = boyRoot?.SceneObject.GetComponentInChildren<RoleAni>(true);
-            girlParent = FindChild(GirlParentPath);
-            game = FindChild(GamePath)?.SceneObject;
-            plot = FindChild(PlotPath)?.SceneObject.GetComponent<SequencePlayer>();
-            daddy = FindChild(DaddyPath)?.SceneObject.GetComponent<Animator>();
+            girlParent = node.girlParent;
+            game = node.game;
+            plot = node.plot;
+            daddy = node.daddy;
             if (girl == null) Log.Error($"SecretlyKiss: [{GirlPath}] has no RoleAni");
             if (boy == null) Log.Error($"SecretlyKiss: [{BoyPath}] has no RoleAni");
-            if (plot == null) Log.Error($"SecretlyKiss: [{PlotPath}] has no SequencePlayer");
-            if (daddy == null) Log.Error($"SecretlyKiss: [{DaddyPath}] has no Animator");
-            var head = FindChild(HeadPath);
-            if (head != null)
-            {
-                findEff = head.Find(FindEffPath)?.SceneObject;
-                angryEff = head.Find(AngryEffPath)?.SceneObject;
-                if (findEff == null) Log.Error($"SecretlyKiss: no child [{FindEffPath}] on the father's head");
-                if (angryEff == null) Log.Error($"SecretlyKiss: no child [{AngryEffPath}] on the father's head");
-                circle = Circle.Create(head, OnObserve);
-            }
+            findEff = node.findEff;
+            angryEff = node.angryEff;
+            if (node.head != null) circle = Circle.Create(node.head, OnObserve);
             if (plot != null) plot.Stopped += OnPlotStop;
-        }
-
-        Transform FindChild(string path)
-        {
-            var t = Transform.Find(path);
-            if (t == null) Log.Error($"SecretlyKiss: no child [{path}]");
-            return t;
         }
 
         protected override void OnDestroyed()
@@ -220,7 +223,7 @@ namespace TheGame
                 {
                     GameoverView();
                     AnimationFuse(AnitionFuse.Success);
-                    StaticUtils.DelayToDo(this, EndDelay, () => UiHandle.OpenWindow<EndView>(-1));
+                    After(EndDelay, OpenWon);
                 }
             }
             else
@@ -285,13 +288,20 @@ namespace TheGame
             Log.Info(next == State.kiss ? "---------- kiss -----------" : "---------- SevereKiss -----------");
             AnimationFuse(next == State.kiss ? AnitionFuse.Kiss : AnitionFuse.BigKiss);
             StopKissDelay();
-            kissDelay = StaticUtils.DelayToDo(this, KissDelay, () =>
-            {
-                kissDelay = null;
-                isAddPro = true;
-                MsgHandle.Dispatcher(Define.Msg.SHOW_OR_HIDE_STAREFF, true);
-            });
+            kissDelay = After(KissDelay, KissHolds);
         }
+
+        /// <summary>A kiss held for its first moment starts to count.</summary>
+        void KissHolds()
+        {
+            kissDelay = null;
+            isAddPro = true;
+            MsgHandle.Dispatcher(Define.Msg.SHOW_OR_HIDE_STAREFF, true);
+        }
+
+        static void OpenWon() => UiHandle.OpenWindow<EndView>(-1);
+
+        static void OpenLost() => UiHandle.OpenWindow<GameoverView>(-1);
 
         public void CancelKiss()
         {
@@ -317,11 +327,7 @@ namespace TheGame
             currState = pose;
             if (pose == AnitionFuse.Idle && !isBegin)
             {
-                StaticUtils.DelayToDo(this, 0.2f, () =>
-                {
-                    if (currState != AnitionFuse.Idle) return;
-                    AnimationFuse(pro > 0.03f ? AnitionFuse.ScardIdle : AnitionFuse.Idle, true);
-                });
+                After(0.2f, SettleIdle);
                 return;
             }
             string trigger;
@@ -368,6 +374,13 @@ namespace TheGame
             }, 1f, d.time).SetTarget(this).OnComplete(() => tween = null);
         }
 
+        /// <summary>Still idle 0.2 s after a kiss ended: scared when there was progress, else calm.</summary>
+        void SettleIdle()
+        {
+            if (currState != AnitionFuse.Idle) return;
+            AnimationFuse(pro > 0.03f ? AnitionFuse.ScardIdle : AnitionFuse.Idle, true);
+        }
+
         // ---- the father ----
 
         /// <summary>A look begins: the search mark now, the turn and the cone 2 s later.</summary>
@@ -377,41 +390,62 @@ namespace TheGame
             if (timeIndex >= timeArr.Length) timeIndex = 0;
             var at = findEff != null ? findEff.Transform.Position : Transform.Position;
             ResourceManager.PlayEffect(FindEffectAsset, at, Vector3.One, 5f, false, Transform);
-            StaticUtils.DelayToDo(this, LookDelay, () =>
-            {
-                if (daddy != null) daddy.SetTrigger("look");
-                BeginEyes();
-            });
+            After(LookDelay, Look);
+        }
+
+        void Look()
+        {
+            if (daddy != null) daddy.SetTrigger("look");
+            BeginEyes();
         }
 
         /// <summary>Opens the cone over ten ticks, holds it 2 s, closes it over ten ticks and hides it.</summary>
         public void BeginEyes()
         {
             if (circle == null) return;
-            float inner = circle.innerRadius;
-            float radius = 0f, angle = 0f;
             circle.isHide = false;
-            TimerHandle.Ins.Add(0.03f, 10, () =>
+            new ConeSweep(this, circle.innerRadius).Open();
+        }
+
+        /// <summary>One look's cone on the framework timers: ten widening ticks, 2 s held, ten narrowing ticks, hidden.</summary>
+        sealed class ConeSweep
+        {
+            readonly SecretlyKiss level;
+            readonly float inner;
+            float radius, angle;
+
+            public ConeSweep(SecretlyKiss level, float inner)
             {
-                TimerHandle.Ins.Add(0.01f, 10, () =>
-                {
-                    if (circle == null) return;
-                    circle.Refresh(0f, inner, 0f);
-                    circle.isHide = true;
-                }, _ =>
-                {
-                    if (circle == null) return;
-                    circle.Refresh(radius, inner, angle);
-                    radius -= 1.2f;
-                    angle -= 7f;
-                }, this).SetDelay(2f);
-            }, _ =>
+                this.level = level;
+                this.inner = inner;
+            }
+
+            public void Open() => TimerHandle.Ins.Add(0.03f, 10, HoldThenClose, Widen, level);
+
+            void Widen(float _)
             {
-                if (circle == null) return;
-                circle.Refresh(radius, inner, angle);
+                if (level.circle == null) return;
+                level.circle.Refresh(radius, inner, angle);
                 radius += 1.2f;
                 angle += 7f;
-            }, this);
+            }
+
+            void HoldThenClose() => TimerHandle.Ins.Add(0.01f, 10, Hide, Narrow, level).SetDelay(2f);
+
+            void Narrow(float _)
+            {
+                if (level.circle == null) return;
+                level.circle.Refresh(radius, inner, angle);
+                radius -= 1.2f;
+                angle -= 7f;
+            }
+
+            void Hide()
+            {
+                if (level.circle == null) return;
+                level.circle.Refresh(0f, inner, 0f);
+                level.circle.isHide = true;
+            }
         }
 
         /// <summary>The cone saw something: a kiss still going on half a second later is caught.</summary>
@@ -425,21 +459,26 @@ namespace TheGame
                 isPause = true;
                 Time.Scale = 0f;
             }
-            StaticUtils.DelayToDo(this, Grace, () =>
+            StartRoutine(Seen());
+        }
+
+        /// <summary>Half a second on, a kiss still going on is caught: he is angry, she says so, and 3 s later the level is lost.</summary>
+        IEnumerator Seen()
+        {
+            yield return new WaitSeconds(Grace);
+            if (isGameover) yield break;
+            if (state == State.None)
             {
-                if (isGameover) return;
-                if (state == State.None)
-                {
-                    isHandleing = false;
-                    return;
-                }
-                if (daddy != null) daddy.SetTrigger("angry");
-                if (angryEff != null) angryEff.SetActive(true);
-                GameoverView();
-                MsgHandle.Dispatcher(Define.Msg.TALK_By_TalkTemplete, CaughtTalk, Vector3.Zero);
-                AnimationFuse(AnitionFuse.Failed);
-                StaticUtils.DelayToDo(this, EndDelay, () => UiHandle.OpenWindow<GameoverView>(-1));
-            });
+                isHandleing = false;
+                yield break;
+            }
+            if (daddy != null) daddy.SetTrigger("angry");
+            if (angryEff != null) angryEff.SetActive(true);
+            GameoverView();
+            MsgHandle.Dispatcher(Define.Msg.TALK_By_TalkTemplete, CaughtTalk, Vector3.Zero);
+            AnimationFuse(AnitionFuse.Failed);
+            yield return new WaitSeconds(EndDelay);
+            OpenLost();
         }
 
         /// <summary>Stops play: no more input, steps, looks or cone animation.</summary>
