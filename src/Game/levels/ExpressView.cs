@@ -4,6 +4,17 @@ using MiniFramework;
 
 namespace TheGame
 {
+    /// <summary>The children of the delivered-piece reward window.</summary>
+    public class ExpressViewNode : Node
+    {
+        [NodePath("Sure")] public SceneObject sure;
+        [NodePath("FreeGet")] public SceneObject freeGet;
+        [NodePath("noThanks")] public SceneObject noThanks;
+        [NodePath(ExpressView.IconPath)] public Image icon;
+
+        public ExpressViewNode(Transform root) : base(root) { }
+    }
+
     /// <summary>
     /// A reward window for a delivered piece: take it free ("FreeGet") or, for shop pieces, accept or
     /// decline. Kept with its handlers; the delivery scene opens <see cref="ExpresView"/> instead.
@@ -20,20 +31,14 @@ namespace TheGame
 
         protected override void OnWake()
         {
-            sure = Child("Sure");
-            freeGet = Child("FreeGet");
-            noThanks = Child("noThanks");
-            icon = Child(IconPath)?.GetComponent<Image>();
+            var node = new ExpressViewNode(Transform);
+            sure = node.sure;
+            freeGet = node.freeGet;
+            noThanks = node.noThanks;
+            icon = node.icon;
             if (sure != null) EventHandle.Add<EventHandle.Click>(sure.Transform, _ => { });
             if (freeGet != null) EventHandle.Add<EventHandle.Click>(freeGet.Transform, _ => OnFreeGet());
             if (noThanks != null) EventHandle.Add<EventHandle.Click>(noThanks.Transform, _ => OnNoThanks());
-        }
-
-        SceneObject Child(string path)
-        {
-            var t = Transform.Find(path);
-            if (t == null) Log.Error($"ExpressView: no child [{path}]");
-            return t?.SceneObject;
         }
 
         public override void Init(object[] args)

@@ -57,6 +57,20 @@ namespace TheGame
     /// </summary>
     public class SettingView : BaseView
     {
+        /// <summary>The children the settings window binds.</summary>
+        public class SettingViewNode : Node
+        {
+            [NodePath("MUSIC")] public Toggle music;
+            [NodePath("AUDIO")] public Toggle audio;
+            [NodePath("SHAKE")] public Toggle shake;
+            [NodePath("overseas/Gdpr")] public SceneObject gdpr;
+            [NodePath("domestic/privacy")] public Button YS;
+            [NodePath("domestic/connectUs")] public Button FW;
+            [NodePath("Close")] public Transform close;
+
+            public SettingViewNode(Transform root) : base(root) { }
+        }
+
         public const string BackgroundPath = "Background";
         public const string CheckTextPath = "Background/Checkmark/Text";
 
@@ -72,12 +86,13 @@ namespace TheGame
 
         protected override void OnWake()
         {
-            music = Bind<Toggle>("MUSIC");
-            audio = Bind<Toggle>("AUDIO");
-            shake = Bind<Toggle>("SHAKE");
-            gdpr = Child("overseas/Gdpr")?.SceneObject;
-            YS = Bind<Button>("domestic/privacy");
-            FW = Bind<Button>("domestic/connectUs");
+            var node = new SettingViewNode(Transform);
+            music = node.music;
+            audio = node.audio;
+            shake = node.shake;
+            gdpr = node.gdpr;
+            YS = node.YS;
+            FW = node.FW;
 
             // Handlers first: a toggle whose template state differs from the stored switch stores it again below.
             music?.OnValueChanged.Add(v => { SetToggle(music, v); Voice.SetMusic(v, true); });
@@ -91,8 +106,7 @@ namespace TheGame
             SetToggle(audio, Voice.GetVoice());
             SetToggle(shake, Voice.GetVibrator());
 
-            var close = Child("Close");
-            if (close != null) EventHandle.Add<EventHandle.Click>(close, _ => Close());
+            if (node.close != null) EventHandle.Add<EventHandle.Click>(node.close, _ => Close());
         }
 
         public override void Init(object[] args) => base.Init(args);
@@ -129,20 +143,5 @@ namespace TheGame
         /// <summary>Hands an address to the browser; anything but an absolute http(s) address is refused and logged.</summary>
         static void OpenPage(string url) => WebPage.Open(url);
 
-        Transform Child(string path)
-        {
-            var t = Transform.Find(path);
-            if (t == null) Log.Error($"SettingView: no child [{path}]");
-            return t;
-        }
-
-        T Bind<T>(string path) where T : Component
-        {
-            var t = Child(path);
-            if (t == null) return null;
-            var c = t.SceneObject.GetComponent<T>();
-            if (c == null) Log.Error($"SettingView: [{path}] has no {typeof(T).Name}");
-            return c;
-        }
     }
 }

@@ -6,6 +6,23 @@ using MiniFramework;
 
 namespace TheGame
 {
+    /// <summary>The children of the placing window.</summary>
+    public class PlaceMainViewNode : Node
+    {
+        [NodePath(PlaceMainView.LeftFingerPath)] public Transform shouLeft;
+        [NodePath(PlaceMainView.RightFingerPath)] public Transform shouRight;
+        [NodePath(PlaceMainView.LevelPath)] public Text levelTex;
+        [NodePath(PlaceMainView.SelfAnswerTextPath)] public Text selfAnswerTex;
+        [NodePath(PlaceMainView.ButtonsPath)] public Transform btns;
+        [NodePath(PlaceMainView.ButtonsPath + "/" + PlaceMainView.YesPath)] public Transform yes;
+        [NodePath(PlaceMainView.ButtonsPath + "/" + PlaceMainView.NoPath)] public Transform no;
+        [NodePath(PlaceMainView.ProPath)] public Transform pro;
+        [NodePath(PlaceMainView.SliderPath)] public Transform slider;
+        [NodePath(PlaceMainView.AnswerPath)] public Transform answer;
+
+        public PlaceMainViewNode(Transform root) : base(root) { }
+    }
+
     /// <summary>
     /// HUD of the placing level: day number, Yes and No buttons, finger hints, the boy's answer bubble,
     /// turn pips and the smile/angry meter. Counts the turns and opens the level-won window after the last.
@@ -56,43 +73,29 @@ namespace TheGame
 
         protected override void OnWake()
         {
-            var root = Transform;
-            shouLeft = Child(LeftFingerPath);
-            shouRight = Child(RightFingerPath);
-            levelTex = Child(LevelPath)?.SceneObject.GetComponent<Text>();
-            selfAnswerTex = Child(SelfAnswerTextPath)?.SceneObject.GetComponent<Text>();
-            btns = Child(ButtonsPath);
+            var node = new PlaceMainViewNode(Transform);
+            shouLeft = node.shouLeft;
+            shouRight = node.shouRight;
+            levelTex = node.levelTex;
+            selfAnswerTex = node.selfAnswerTex;
+            btns = node.btns;
             btnAni = btns != null ? btns.SceneObject.GetComponent<Animator>() : null;
 
             pro = new MyWidget.ProcessItem();
-            var proTrs = Child(ProPath);
-            if (proTrs != null) pro.Create(proTrs);
+            if (node.pro != null) pro.Create(node.pro);
             evilPro = new MyWidget.EvilPro();
-            var sliderTrs = Child(SliderPath);
-            if (sliderTrs != null) evilPro.Create(sliderTrs, MyWidget.EvilPro.Type.SMAIL_ANGRY);
+            if (node.slider != null) evilPro.Create(node.slider, MyWidget.EvilPro.Type.SMAIL_ANGRY);
 
-            var answer = Child(AnswerPath);
-            if (answer != null) talkPos = answer.LocalPosition;
+            if (node.answer != null) talkPos = node.answer.LocalPosition;
 
-            var yes = btns != null ? btns.Find(YesPath) : null;
-            var no = btns != null ? btns.Find(NoPath) : null;
-            if (yes != null) EventHandle.Add<EventHandle.Click>(yes, _ => OnYes());
-            else Log.Error("PlaceMainView: no child [btns/Yes]");
-            if (no != null) EventHandle.Add<EventHandle.Click>(no, _ => OnNo());
-            else Log.Error("PlaceMainView: no child [btns/No]");
+            if (node.yes != null) EventHandle.Add<EventHandle.Click>(node.yes, _ => OnYes());
+            if (node.no != null) EventHandle.Add<EventHandle.Click>(node.no, _ => OnNo());
 
             MsgHandle.Add<bool>(Define.Msg.ADD_EVIL, OnAddEvil, this);
             MsgHandle.Add(Define.Msg.Show_Evil_Eff, OnShowEvilEff, this);
             MsgHandle.Add<string>(Define.Msg.Show_Talk_Self, OnShowSelfTalkTex, this);
             MsgHandle.Add(Define.Msg.Finish_Place, OnShowTalkTex, this);
             MsgHandle.Add<bool>(Define.Msg.Show_Guid, OnGuid, this);
-        }
-
-        Transform Child(string path)
-        {
-            var t = Transform.Find(path);
-            if (t == null) Log.Error($"PlaceMainView: no child [{path}]");
-            return t;
         }
 
         protected override void DestroyHook()

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Engine;
@@ -5,6 +6,15 @@ using MiniFramework;
 
 namespace TheGame
 {
+    /// <summary>The two sides of the trading level, relative to its root.</summary>
+    public class TradeNode : Node
+    {
+        [NodePath(Trade.GirlPath)] public TradeRole girl;
+        [NodePath(Trade.BoyPath)] public TradeRole boy;
+
+        public TradeNode(Transform root) : base(root) { }
+    }
+
     /// <summary>
     /// The trading level: the boy (the player, first person) and the girl sit across a table, each with
     /// four goods. They take turns throwing goods or pressing Add, Agree or Reject; both agreeing closes
@@ -28,8 +38,9 @@ namespace TheGame
         protected override void CreateHook()
         {
             base.CreateHook();
-            girl = Bind(GirlPath);
-            boy = Bind(BoyPath);
+            var node = new TradeNode(Transform);
+            girl = node.girl;
+            boy = node.boy;
             if (girl != null && boy != null)
             {
                 girl.other = boy;
@@ -39,33 +50,22 @@ namespace TheGame
             if (girl != null) girl.handOverCall = NpcHandleOver;
         }
 
-        TradeRole Bind(string path)
-        {
-            var t = Transform.Find(path);
-            var role = t != null ? t.SceneObject.GetComponent<TradeRole>() : null;
-            if (role == null) Log.Error($"Trade: no TradeRole on child [{path}]");
-            return role;
-        }
-
         public override void OnStart()
         {
             base.OnStart();
             UiHandle.OpenWindow<TradeView>(-1);
             if (girl != null) girl.Begin();
-            StaticUtils.DelayToDo(this, 1.5f, () =>
-            {
-                void Ready()
-                {
-                    if (boy != null) boy.Ready();
-                    if (girl != null) girl.Ready();
-                }
-                if (EngineObject.IsAlive(CameraController.Instanse)) CameraController.CameraTween(TablePoint, Ready);
-                else
-                {
-                    Log.Warning("Trade: no camera controller; the trade starts without the camera move");
-                    Ready();
-                }
-            });
+            StartRoutine(Opening());
+        }
+
+        /// <summary>1.5 s after her greeting the camera goes over the table, where both sides take their places.</summary>
+        IEnumerator Opening()
+        {
+            yield return new WaitSeconds(1.5f);
+            if (EngineObject.IsAlive(CameraController.Instanse)) yield return CameraController.Move(TablePoint);
+            else Log.Warning("Trade: no camera controller; the trade starts without the camera move");
+            if (boy != null) boy.Ready();
+            if (girl != null) girl.Ready();
         }
 
         /// <summary>Takes the level row and gives the girl the opponent named by the first field of its param.</summary>

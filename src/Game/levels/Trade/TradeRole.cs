@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Engine;
@@ -5,6 +6,20 @@ using MiniFramework;
 
 namespace TheGame
 {
+    /// <summary>The children of one side of the trade.</summary>
+    public class TradeRoleNode : Node
+    {
+        [NodePath(TradeRole.RolePath)] public Transform role;
+        [NodePath(TradeRole.HandPath)] public Transform hand;
+        [NodePath(TradeRole.AddPath)] public Transform addBtn;
+        [NodePath(TradeRole.RejectPath)] public Transform rejectBtn;
+        [NodePath(TradeRole.AgreePath)] public Transform agreeBtn;
+        [NodePath(TradeRole.ThrowPointPath)] public Transform throwPoint;
+        [NodePath(TradeRole.CenterPath)] public Transform center;
+
+        public TradeRoleNode(Transform root) : base(root) { }
+    }
+
     /// <summary>
     /// One side of the trade table: its character, pointing hand, three buttons, throw point and landing
     /// area, its hand of four goods and the prices it counts. The girl's side also decides her moves.
@@ -66,17 +81,20 @@ namespace TheGame
         static TradeRole() => Runtime.Resetting += () => isGameover = false;
 
         /// <summary>The character object under "Role" (hidden for the player's first-person view).</summary>
-        public Transform RoleObject => Transform.Find(RolePath);
+        public Transform RoleObject => node?.role;
+
+        TradeRoleNode node;
 
         protected override void OnWake()
         {
-            var roleTrs = Child(RolePath);
+            node = new TradeRoleNode(Transform);
+            var roleTrs = node.role;
             if (roleTrs != null)
             {
                 ani = roleTrs.SceneObject.GetComponent<RoleAni>() ?? roleTrs.SceneObject.GetComponentInChildren<RoleAni>(true);
                 if (ani == null) Log.Error($"TradeRole {Name}: no RoleAni under [{RolePath}]");
             }
-            hand = Child(HandPath);
+            hand = node.hand;
             if (hand != null)
             {
                 hand.SceneObject.SetActive(false);
@@ -89,16 +107,9 @@ namespace TheGame
                     handAni = model.SceneObject.GetComponent<Animator>();
                 }
             }
-            addBtn = Child(AddPath);
-            rejectBtn = Child(RejectPath);
-            agreeBtn = Child(AgreePath);
-        }
-
-        Transform Child(string path)
-        {
-            var t = Transform.Find(path);
-            if (t == null) Log.Error($"TradeRole {Name}: no child [{path}]");
-            return t;
+            addBtn = node.addBtn;
+            rejectBtn = node.rejectBtn;
+            agreeBtn = node.agreeBtn;
         }
 
         protected override void OnFirstFrame()
@@ -108,8 +119,8 @@ namespace TheGame
             _goodsPool.Clear();
             _goodsPool.AddRange(GoodsTemplate.Lis());
             _goodsList.Clear();
-            throwPoint = Child(ThrowPointPath);
-            var center = Child(CenterPath);
+            throwPoint = node.throwPoint;
+            var center = node.center;
             throwCenter = center != null ? center.Position : Transform.Position;
             RefreshGoodList(0);
         }
@@ -120,8 +131,13 @@ namespace TheGame
         public void Begin()
         {
             if (ani != null) ani.Play("Begin", 0, 0f);
-            StaticUtils.DelayToDo(this, 0.1f, () => Talk("18", TradeView.beginTalkPos));
+            After(0.1f, Greet);
         }
+
+        static void Greet() => Talk("18", TradeView.beginTalkPos);
+
+        /// <summary>The girl's first move of the trade.</summary>
+        void OpeningMove() => Handle(0);
 
         /// <summary>Both sides take their places once the camera is over the table.</summary>
         public void Ready()
@@ -140,7 +156,7 @@ namespace TheGame
                 _isHandOver = false;
                 if (hand != null) hand.SceneObject.SetActive(true);
                 MsgHandle.Dispatcher(Define.Msg.ShowUi, true);
-                StaticUtils.DelayToDo(this, 0.5f, () => Handle(0));
+                After(0.5f, OpeningMove);
             }
         }
 
@@ -401,63 +417,65 @@ namespace TheGame
                 case Operate.agree: btn = agreeBtn; colorIndex = 1; pointPath = AgreePointPath; talk = "20"; break;
                 default: btn = rejectBtn; colorIndex = 2; pointPath = RejectPointPath; talk = "21"; break;
             }
-            var pose = Transform.Find(pointPath);
+            StartRoutine(PressMove(btn, colorIndex, Transform.Find(pointPath), pointPath, talk));
+        }
+
+        /// <summary>
+        /// The hand goes to the button in 0.2 s; 0.1 s after the press the button goes down three times,
+        /// at 0.6 s the move is handed over (she says its line) and at 1.8 s the hand goes back.
+        /// </summary>
+        IEnumerator PressMove(Transform btn, int colorIndex, Transform pose, string pointPath, string talk)
+        {
             var rest = pose != null ? pose.GetChild(0) : null;
             var press = pose != null ? pose.GetChild(1) : null;
-
-            void Pressed()
-            {
-                if (handAni != null && handAni.SceneObject.ActiveInHierarchy) handAni.Play("start", 0, 0f);
-                StaticUtils.DelayToDo(this, 0.1f, () =>
-                {
-                    btnDownCnt = 0;
-                    BtnDown(btn, colorIndex);
-                });
-                StaticUtils.DelayToDo(this, 0.6f, () =>
-                {
-                    Handover();
-                    // Every button move, the player's too, has the girl answer with the move's line.
-                    Talk(talk, TradeView.talkPos);
-                });
-                StaticUtils.DelayToDo(this, 1.8f, () =>
-                {
-                    if (hand != null && rest != null) hand.MoveTo(rest.Position, 0.5f);
-                });
-            }
-
             if (hand == null || rest == null || press == null)
-            {
                 Log.Error($"TradeRole {Name}: no hand or pose points [{pointPath}] for the button move");
-                Pressed();
-                return;
-            }
-            hand.KillTweens();
-            hand.Position = rest.Position;
-            hand.LookAt(press.Position);
-            var model = handAni != null ? handAni.Transform : null;
-            if (model != null)
+            else
             {
-                var s = model.LocalScale;
-                model.LocalScale = new Vector3(operate == Operate.reject ? -MathF.Abs(s.X) : MathF.Abs(s.X), s.Y, s.Z);
+                hand.KillTweens();
+                hand.Position = rest.Position;
+                hand.LookAt(press.Position);
+                var model = handAni != null ? handAni.Transform : null;
+                if (model != null)
+                {
+                    var s = model.LocalScale;
+                    model.LocalScale = new Vector3(operate == Operate.reject ? -MathF.Abs(s.X) : MathF.Abs(s.X), s.Y, s.Z);
+                }
+                yield return hand.MoveTo(press.Position, 0.2f);
             }
-            hand.MoveTo(press.Position, 0.2f).OnComplete(Pressed);
+
+            if (handAni != null && handAni.SceneObject.ActiveInHierarchy) handAni.Play("start", 0, 0f);
+            float t = Time.Elapsed;
+            yield return WaitSeconds.Until(t + 0.1f);
+            btnDownCnt = 0;
+            BtnDown(btn, colorIndex);
+            yield return WaitSeconds.Until(t + 0.6f);
+            Handover();
+            // Every button move, the player's too, has the girl answer with the move's line.
+            Talk(talk, TradeView.talkPos);
+            yield return WaitSeconds.Until(t + 1.8f);
+            if (hand != null && rest != null) hand.MoveTo(rest.Position, 0.5f);
         }
 
         /// <summary>One press of a button with its tap burst; repeats until three presses are done.</summary>
         public void BtnDown(Transform btn, int colorIndex)
         {
             if (!EngineObject.IsAlive(btn)) return;
+            StartRoutine(PressButton(btn, colorIndex));
+        }
+
+        IEnumerator PressButton(Transform btn, int colorIndex)
+        {
             int c = Math.Clamp(colorIndex, 0, TapEffects.Length - 1);
-            ResourceManager.PlayEffect(TapFolder + TapEffects[c], btn.Position, new Vector3(3f), 0.1f, true);
-            btn.MoveLocalY(BtnDownY, 0.1f).OnComplete(() =>
+            while (EngineObject.IsAlive(btn))
             {
-                if (!EngineObject.IsAlive(btn)) return;
-                btn.MoveLocalY(BtnUpY, 0.1f).OnComplete(() =>
-                {
-                    btnDownCnt++;
-                    if (btnDownCnt < 3) BtnDown(btn, colorIndex);
-                });
-            });
+                ResourceManager.PlayEffect(TapFolder + TapEffects[c], btn.Position, new Vector3(3f), 0.1f, true);
+                yield return btn.MoveLocalY(BtnDownY, 0.1f);
+                if (!EngineObject.IsAlive(btn)) yield break;
+                yield return btn.MoveLocalY(BtnUpY, 0.1f);
+                btnDownCnt++;
+                if (btnDownCnt >= 3) yield break;
+            }
         }
 
         /// <summary>The three button presses without the hand (not used by the level).</summary>
@@ -490,25 +508,23 @@ namespace TheGame
                 MsgHandle.Dispatcher(Define.Msg.ShowUi, false);
                 CancleReady();
                 other.CancleReady();
-                var player = isSelf ? this : other;
-                void Close()
-                {
-                    if (!EngineObject.IsAlive(this)) return;
-                    bool gained = player.selfPrice < player.otherPrice;
-                    Common.PlaySoundEffect(gained ? "SFX:003_girl_lose" : "SFX:003_girl_win");
-                    Talk(gained ? "12" : "11", TradeView.beginTalkPos);
-                    StaticUtils.DelayToDo(this, 2f, () =>
-                    {
-                        UiHandle.CloseAllWindows();
-                        UiHandle.OpenWindow<EndView>(-1);
-                    });
-                }
-                if (EngineObject.IsAlive(CameraController.Instanse)) CameraController.CameraTween(Trade.DealPoint, Close);
-                else Close();
+                StartRoutine(Deal(isSelf ? this : other));
                 return;
             }
             _isHanding = false;
             handOverCall?.Invoke(operate);
+        }
+
+        /// <summary>The camera goes to the deal, she says how it went, and 2 s later the level-won window opens.</summary>
+        IEnumerator Deal(TradeRole player)
+        {
+            if (EngineObject.IsAlive(CameraController.Instanse)) yield return CameraController.Move(Trade.DealPoint);
+            bool gained = player.selfPrice < player.otherPrice;
+            Common.PlaySoundEffect(gained ? "SFX:003_girl_lose" : "SFX:003_girl_win");
+            Talk(gained ? "12" : "11", TradeView.beginTalkPos);
+            yield return new WaitSeconds(2f);
+            UiHandle.CloseAllWindows();
+            UiHandle.OpenWindow<EndView>(-1);
         }
 
         /// <summary>The trade is over for this side: the boy reappears, both react, the hand goes.</summary>

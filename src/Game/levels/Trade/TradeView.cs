@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Engine;
@@ -6,6 +7,19 @@ using MiniFramework;
 
 namespace TheGame
 {
+    /// <summary>The children of the trading window.</summary>
+    public class TradeViewNode : Node
+    {
+        [NodePath(TradeView.SliderPath)] public Slider proSlider;
+        [NodePath(TradeView.GridPath)] public LoopLayoutGrid llg;
+        [NodePath(TradeView.LevelTexPath)] public Text levleTex;
+        [NodePath(TradeView.FingerPath)] public Transform shouzhi;
+        [NodePath(TradeView.AnswerPath)] public Transform answer;
+        [NodePath(TradeView.Answer2Path)] public Transform answer2;
+
+        public TradeViewNode(Transform root) : base(root) { }
+    }
+
     /// <summary>
     /// HUD of the trading level: the day, the row of the player's four goods (a tap throws one), the
     /// price balance, the tutorial finger and the two anchors of the girl's talk bubbles.
@@ -43,33 +57,23 @@ namespace TheGame
 
         protected override void OnWake()
         {
-            proSlider = Child(SliderPath)?.SceneObject.GetComponent<Slider>();
-            llg = Child(GridPath)?.SceneObject.GetComponent<LoopLayoutGrid>();
-            levleTex = Child(LevelTexPath)?.SceneObject.GetComponent<Text>();
-            shouzhi = Child(FingerPath);
-            var answer = Child(AnswerPath);
-            if (answer != null) talkPos = answer.LocalPosition;
-            var answer2 = Child(Answer2Path);
-            if (answer2 != null) beginTalkPos = answer2.LocalPosition;
+            var node = new TradeViewNode(Transform);
+            proSlider = node.proSlider;
+            llg = node.llg;
+            levleTex = node.levleTex;
+            shouzhi = node.shouzhi;
+            if (node.answer != null) talkPos = node.answer.LocalPosition;
+            if (node.answer2 != null) beginTalkPos = node.answer2.LocalPosition;
             if (llg != null)
             {
                 llg.onCreateCellCall = OnCreateCall;
                 llg.onRefreshCellCall = OnRefreshCall;
             }
-            else Log.Error($"TradeView: no grid at [{GridPath}]");
-            if (proSlider == null) Log.Error($"TradeView: no slider at [{SliderPath}]");
 
             MsgHandle.Add(Define.Msg.Trade_Item_Refresh, OnRefreshItem, this);
             MsgHandle.Add<bool>(Define.Msg.ShowUi, OnShowUi, this);
             MsgHandle.Add<TradeRole>(Define.Msg.Trade_Price, OnTradePrice, this);
             MsgHandle.Add<bool>(Define.Msg.Show_Guid, OnShowGuide, this);
-        }
-
-        Transform Child(string path)
-        {
-            var t = Transform.Find(path);
-            if (t == null) Log.Error($"TradeView: no child [{path}]");
-            return t;
         }
 
         protected override void DestroyHook()
@@ -155,19 +159,21 @@ namespace TheGame
             trade.ThrowGoods(key);
             var trs = cell.Transform;
             trs.KillTweens();
-            trs.ScaleTo(0f, CellTween).OnComplete(() =>
+            StartRoutine(Refill(trs));
+        }
+
+        /// <summary>The thrown good's cell shrinks away, the row refills, and the cell pops back.</summary>
+        IEnumerator Refill(Transform cell)
+        {
+            yield return cell.ScaleTo(0f, CellTween);
+            if (llg != null && goodsList != null)
             {
-                if (llg != null && goodsList != null)
-                {
-                    llg.totalCount = (uint)goodsList.Count;
-                    llg.Reset();
-                }
-                if (!EngineObject.IsAlive(trs)) return;
-                trs.ScaleTo(1.1f, CellTween).OnComplete(() =>
-                {
-                    if (EngineObject.IsAlive(trs)) trs.ScaleTo(1f, CellTween);
-                });
-            });
+                llg.totalCount = (uint)goodsList.Count;
+                llg.Reset();
+            }
+            if (!EngineObject.IsAlive(cell)) yield break;
+            yield return cell.ScaleTo(1.1f, CellTween);
+            if (EngineObject.IsAlive(cell)) cell.ScaleTo(1f, CellTween);
         }
 
         // ---- balance ----
