@@ -485,6 +485,29 @@ namespace Tests.Windows
             Assert.Equal(0f, view.Alpha, 3);
         }
 
+        [Theory]
+        [InlineData(true)]   // the first fade's action at full white starts the second
+        [InlineData(false)]  // the first fade's last action starts the second
+        public void A_fade_started_by_a_fade_action_runs_to_its_end_on_screen(bool fromCall)
+        {
+            using var w = new WindowWorld();
+            int call1 = 0, finish1 = 0, call2 = 0, finish2 = 0;
+            void Second() => MaskView.Create(() => call2++, () => finish2++);
+            MaskView.Create(() => { call1++; if (fromCall) Second(); }, () => { finish1++; if (!fromCall) Second(); });
+            var view = UiHandle.GetWindow<MaskView>();
+            bool coverShownMidway = false;
+            for (int i = 0; i < 400 && finish2 == 0; i++)
+            {
+                w.Host.Step();
+                if (call2 == 0 && ((fromCall && call1 > 0) || finish1 > 0)) coverShownMidway |= view.SceneObject.ActiveSelf && view.Alpha > 0.3f;
+            }
+            w.Host.RunSeconds(1f);
+            Assert.Equal((1, fromCall ? 0 : 1, 1, 1), (call1, finish1, call2, finish2));
+            Assert.True(coverShownMidway, "the second fade was not on screen");
+            Assert.False(view.SceneObject.ActiveSelf);
+            Assert.Equal(0f, view.Alpha, 3);
+        }
+
         [Fact]
         public void The_white_fade_covers_runs_its_action_and_clears_across_a_bulk_close()
         {
