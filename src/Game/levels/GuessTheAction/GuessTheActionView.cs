@@ -103,6 +103,14 @@ namespace TheGame
             if (!level.Next()) UiHandle.OpenWindow<EndView>(-1, shown);
         }
 
+        /// <summary>2 s after a wrong answer the window closes and the level-lost window opens.</summary>
+        static IEnumerator WrongAnswer(int shown)
+        {
+            yield return new WaitSeconds(2f);
+            UiHandle.CloseWindow<GuessTheActionView>();
+            UiHandle.OpenWindow<GameoverView>(-1, shown);
+        }
+
         static void Show(Transform t, bool on)
         {
             if (t != null) t.SceneObject.SetActive(on);
@@ -190,11 +198,7 @@ namespace TheGame
             else
             {
                 if (EngineObject.IsAlive(level)) level.PlayFailAniAndTalk();
-                StaticUtils.DelayToDo(this, 2f, () =>
-                {
-                    UiHandle.CloseWindow<GuessTheActionView>();
-                    UiHandle.OpenWindow<GameoverView>(-1, shown);
-                });
+                StartRoutine(WrongAnswer(shown));
             }
         }
     }

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Engine;
@@ -244,27 +245,28 @@ namespace TheGame
                 if (burst != null) burst.Transform.LocalPosition = Vector3.Zero;
             }
             Common.PlaySoundEffect("SFX:light");
+            if (icon == null) MoveMeter(isAddEvil);
+            else StartRoutine(Pulse(icon, isAddEvil));
+        }
+
+        /// <summary>The icon swells in 0.3 s; as it shrinks back the meter moves.</summary>
+        IEnumerator Pulse(Transform icon, bool add)
+        {
+            yield return icon.ScaleTo(1.2f, 0.3f);
+            if (EngineObject.IsAlive(icon)) icon.ScaleTo(1f, 0.3f);
+            MoveMeter(add);
+        }
+
+        /// <summary>The meter moves by the level's step (a level longer than the table uses its last entry).</summary>
+        void MoveMeter(bool add)
+        {
             int i = Math.Clamp(levelTotalProcess - 1, 0, Define.evilsDec.Length - 1);
-            bool add = isAddEvil;
-            void Move()
+            if (add)
             {
-                if (add)
-                {
-                    Common.PlayUIImpactFeedback(2);
-                    evilPro.AddPro(Define.evilsDec[i], OnFinishItem);
-                }
-                else evilPro.AddPro(Define.evilsAdd[i], OnFinishItem);
+                Common.PlayUIImpactFeedback(2);
+                evilPro.AddPro(Define.evilsDec[i], OnFinishItem);
             }
-            if (icon == null)
-            {
-                Move();
-                return;
-            }
-            icon.ScaleTo(1.2f, 0.3f).OnComplete(() =>
-            {
-                if (EngineObject.IsAlive(icon)) icon.ScaleTo(1f, 0.3f);
-                Move();
-            });
+            else evilPro.AddPro(Define.evilsAdd[i], OnFinishItem);
         }
 
         /// <summary>The meter has moved: count the turn; 1.5 s later the next turn or the level-won window.</summary>
@@ -273,20 +275,23 @@ namespace TheGame
             if (isGameover) return;
             pro.proCnt += 1;
             if (pro.proCnt >= levelTotalProcess) isGameover = true;
-            StaticUtils.DelayToDo(this, NextTurnDelay, () =>
+            StartRoutine(NextTurn());
+        }
+
+        IEnumerator NextTurn()
+        {
+            yield return new WaitSeconds(NextTurnDelay);
+            int done = pro.proCnt;
+            if (done >= levelTotalProcess)
             {
-                int done = pro.proCnt;
-                if (done >= levelTotalProcess)
-                {
-                    UiHandle.CloseAllWindows();
-                    UiHandle.OpenWindow<EndView>(-1);
-                }
-                else
-                {
-                    if (place != null) place.ShowItems(done + 1, evilPro.Position);
-                    isSelect = false;
-                }
-            });
+                UiHandle.CloseAllWindows();
+                UiHandle.OpenWindow<EndView>(-1);
+            }
+            else
+            {
+                if (place != null) place.ShowItems(done + 1, evilPro.Position);
+                isSelect = false;
+            }
         }
 
         static void SetActive(Transform t, bool active)
