@@ -16,6 +16,8 @@ namespace Desktop
         public const int WindowWidth = 540, WindowHeight = 960;
         public const float MaxDelta = 0.1f;
         public const float FixedDelta = 1f / 60f;
+        /// <summary>The last frames a screenshot run draws: what is drawn a frame late (a camera's texture) is as in a run drawn throughout.</summary>
+        const int DrawnTail = 3;
         const string Title = "Game";
 
         /// <summary>Draws the scene into the content rectangle (window pixels, top-left origin): x, y, w, h.</summary>
@@ -152,6 +154,14 @@ namespace Desktop
                     fixedSeconds += FixedDelta;
                     Runtime.Step(delta);
                     audio.Update();
+
+                    // A fixed-step batch run for a screenshot shows nothing but its last frame: the frames
+                    // before the last few are stepped, not drawn (the drawing changes nothing the game sees).
+                    if (options.FixedStep && options.Screenshot != null && batch && frame <= options.Frames - DrawnTail)
+                    {
+                        Raylib.PollInputEvents();
+                        continue;
+                    }
 
                     Raylib.BeginDrawing();
                     Raylib.ClearBackground(Color.Black);
