@@ -73,11 +73,14 @@ namespace TheGame
             return opened;
         }
 
-        /// <summary>A white fade that a routine waits on: set at full white (the routine goes on behind the cover).</summary>
-        public static Signal FullWhite()
+        /// <summary>
+        /// A white fade that a routine waits on: set at full white (the routine goes on behind the cover);
+        /// cleared, when given, is set once the cover has faded away again.
+        /// </summary>
+        public static Signal FullWhite(Signal cleared = null)
         {
             var white = new Signal();
-            Create(white.Set, null);
+            Create(white.Set, cleared != null ? cleared.Set : null);
             return white;
         }
 

@@ -175,17 +175,19 @@ namespace TheGame
         void OnPlotStop(SequencePlayer _)
         {
             if (!EngineObject.IsAlive(this)) return;
-            MaskView.Create(() =>
-            {
-                if (!EngineObject.IsAlive(this)) return;
-                if (plot != null) plot.SceneObject.SetActive(false);
-                if (game != null) game.SetActive(true);
-            }, () =>
-            {
-                if (!EngineObject.IsAlive(this)) return;
-                UiHandle.OpenWindow<SecretlyKissView>(-1);
-                isGameover = false;
-            });
+            StartRoutine(IntoPlay());
+        }
+
+        /// <summary>Behind a white fade the cut-scene gives way to the game; once the fade has cleared, play begins.</summary>
+        IEnumerator IntoPlay()
+        {
+            var cleared = new Signal();
+            yield return MaskView.FullWhite(cleared);
+            if (plot != null) plot.SceneObject.SetActive(false);
+            if (game != null) game.SetActive(true);
+            yield return cleared;
+            UiHandle.OpenWindow<SecretlyKissView>(-1);
+            isGameover = false;
         }
 
         protected override void OnUpdate() => FrameHook();
