@@ -17,6 +17,7 @@ namespace EngineTests
         protected EngineTestBase()
         {
             Runtime.Reset();
+            Tests.TestRandom.Reset();
             TempRoot = Path.Combine(Path.GetTempPath(), "enginetests-" + Guid.NewGuid().ToString("N"));
             Writable = Path.Combine(TempRoot, "data");
             Shipped = Path.Combine(TempRoot, "assets");

@@ -366,7 +366,7 @@ namespace Tests.Levels
         public void Dispose()
         {
             host.Dispose();
-            Rand.Use(new Random());
+            TestRandom.Reset();
         }
 
         [Theory]

@@ -244,7 +244,7 @@ namespace Tests.Levels
             var next = Load(1014);
             Rand.Use(new ScriptedRandom(last, last, (last + 1) % lines.Count));
             React(next);
-            Rand.Use(new Random());
+            TestRandom.Reset();
             Assert.Equal(lines[(last + 1) % lines.Count], Talks.Last());
         }
     }

@@ -16,12 +16,13 @@ namespace Tests.Levels
             host.Step(2);
         }
 
-        /// <summary>Clicks one of the player's table buttons ("Add", "Agree", "Reject") through the level camera.</summary>
+        /// <summary>Clicks one of the player's table buttons ("Add", "Agree", "Reject") through the level camera, where a tap reaches it.</summary>
         void ClickTableButton(Trade t, string name)
         {
             var cam = t.Transform.Find("Main Camera").SceneObject.GetComponent<Camera>();
-            var s = cam.WorldToScreenPoint(t.boy.Transform.Find(name).Position + new Vector3(0f, 0.03f, 0f));
-            host.Click(s.X, s.Y);
+            var s = Reachable(cam, t.boy.Transform.Find(name));
+            Assert.True(s.HasValue, $"the {name} button is covered");
+            host.Click(s.Value);
         }
 
         /// <summary>A started trading level as a careful player: goods thrown until she would accept, then Agree.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.UI;
 using MiniFramework;
 using TheGame;
 
@@ -23,6 +24,28 @@ namespace Tests.Levels
         {
             var s = camera.WorldToScreenPoint(world);
             return new Vector2(s.X, s.Y);
+        }
+
+        static readonly float[] Across = { 0.5f, 0.25f, 0.75f, 0.1f, 0.9f };
+
+        /// <summary>
+        /// Where a tap through the camera reaches the object with a collider: its middle when nothing lies in
+        /// front of it, else the first point over the top of its collider that the pointer ray reaches (a
+        /// thrown good may lie on part of a button, as a player would tap around it). Null when every
+        /// point is covered.
+        /// </summary>
+        public static Vector2? Reachable(Camera camera, Transform target)
+        {
+            var box = target.SceneObject.GetComponent<Collider>().Bounds;
+            foreach (float u in Across)
+                foreach (float v in Across)
+                {
+                    var world = new Vector3(box.Min.X + box.Size.X * u, box.Max.Y, box.Min.Z + box.Size.Z * v);
+                    var s = ScreenOf(camera, world);
+                    var hit = EventSystem.Raycast(s);
+                    if (hit.Object != null && hit.Object.Transform.IsChildOf(target)) return s;
+                }
+            return null;
         }
 
         public static bool EndViewOpen()

@@ -341,7 +341,7 @@ namespace Tests.Levels
             MsgHandle.Remove(Define.Msg.TALK_By_TalkTemplete_WithTime, this);
             host.Dispose();
             Log.RemoveSink(sink);
-            Rand.Use(new Random());
+            TestRandom.Reset();
         }
 
         void PlayersTurn()

@@ -232,7 +232,7 @@ namespace Tests.Levels
 
         public void Dispose()
         {
-            Rand.Use(new Random());
+            TestRandom.Reset();
             Runtime.Reset();
         }
 

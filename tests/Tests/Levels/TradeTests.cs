@@ -63,13 +63,13 @@ namespace Tests.Levels
         protected void TapGood(int key) =>
             Assert.True(Host.Tap("TradeView/Scroll View/Viewport/Content/" + key), $"good {key} could not be tapped");
 
-        /// <summary>Clicks one of the player's table buttons ("Add", "Agree", "Reject") through the level camera.</summary>
+        /// <summary>Clicks one of the player's table buttons ("Add", "Agree", "Reject") through the level camera, where a tap reaches it.</summary>
         protected void ClickButton(string name)
         {
             var cam = Level.Transform.Find("Main Camera").SceneObject.GetComponent<Camera>();
-            var btn = Level.boy.Transform.Find(name);
-            var s = cam.WorldToScreenPoint(btn.Position + new Vector3(0f, 0.03f, 0f));
-            Host.Click(s.X, s.Y);
+            var s = LevelPlayer.Reachable(cam, Level.boy.Transform.Find(name));
+            Assert.True(s.HasValue, $"the {name} button is covered");
+            Host.Click(s.Value);
         }
 
         protected static string StateOf(RoleAni ani)

@@ -198,7 +198,7 @@ namespace Tests.Levels
 
         public void Dispose()
         {
-            Rand.Use(new Random());
+            TestRandom.Reset();
             Runtime.Reset();
         }
 

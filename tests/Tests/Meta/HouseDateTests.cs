@@ -165,7 +165,7 @@ namespace Tests.Meta
             Home.isOpeningPlot = true;
             Rand.Use(new FixedRandom(n));
             try { API.LoadHomeUi(); }
-            finally { Rand.Use(new Random()); }
+            finally { TestRandom.Reset(); }
             Assert.True(home.pd.IsPlaying, "no opening cut-scene");
             Assert.Equal("open" + n, home.pd.Asset.Name);
             Assert.False(Home.isOpeningPlot);

@@ -4,6 +4,21 @@ using Tests.Levels;
 
 namespace Tests
 {
+    /// <summary>
+    /// The engine's random source in tests: seeded when the test assembly loads, at the start of each game
+    /// session and again when a test that replaced it ends, so a test draws the same numbers every run
+    /// whatever ran before it.
+    /// </summary>
+    public static class TestRandom
+    {
+        public const int Seed = 1;
+
+        public static void Reset() => Rand.Seed(Seed);
+
+        [System.Runtime.CompilerServices.ModuleInitializer]
+        internal static void AtLoad() => Reset();
+    }
+
     /// <summary>Paths of the repository the tests were built in.</summary>
     public static class Repo
     {
@@ -107,6 +122,7 @@ namespace Tests
         protected GameSession(Reachability? network = null, string shipped = null)
         {
             Network = network;
+            TestRandom.Reset();
             this.shipped = shipped ?? Repo.Assets;
             sink = (l, t) => { lock (Logged) Logged.Add((l, t, Time.Elapsed)); };
             Log.AddSink(sink);
@@ -167,7 +183,7 @@ namespace Tests
             Host.Dispose();
             Log.RemoveSink(sink);
             Application.ReachabilitySource = previousReachability;
-            Rand.Use(new Random());
+            TestRandom.Reset();
         }
     }
 }
