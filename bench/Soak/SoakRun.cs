@@ -26,9 +26,9 @@ namespace Soak
     /// <summary>
     /// Boots the real game headless over the repository's assets as a new player and feeds it random
     /// input from a seed: taps anywhere, taps on the buttons that can be hit now, holds and drags. It
-    /// counts exceptions, error lines and stuck states (nothing to tap and no level running for 60
-    /// simulated seconds), and samples memory after full collections. A quit (the consent panel's
-    /// close button) restarts the game over the same store, as a player reopening it would.
+    /// counts exceptions, error lines and stuck states (nothing to tap, no level running and no delivery
+    /// note to sign for 60 simulated seconds), and samples memory after full collections. A quit (the
+    /// consent panel's close button) restarts the game over the same store, as a player reopening it would.
     /// </summary>
     public sealed class SoakRun
     {
@@ -246,7 +246,9 @@ namespace Soak
                 Trace($"t={report.SimulatedSeconds:0}s scene {SceneManager.ActiveSceneIndex} level {Prefs.GetInt("currlevelId", 0)} " +
                       $"map {(levelRunning ? MapBase.ins.GetType().Name : "-")} targets {HittableTargets().Count} gold {Prefs.GetInt("Gold", 0)} " +
                       $"time scale {Time.Scale} windows {OpenWindows()}");
-            if (levelRunning || HittableTargets().Count > 0) { idleSeconds = 0; stuck = false; return; }
+            // The delivery note takes a signing stroke anywhere on it and has no button until it is signed.
+            bool noteToSign = EngineObject.IsAlive(Express.ins) && Express.ins.SceneObject.ActiveInHierarchy && !Express.ins.isShowBtn;
+            if (levelRunning || noteToSign || HittableTargets().Count > 0) { idleSeconds = 0; stuck = false; return; }
             idleSeconds += (report.Frames / 60 - before / 60);
             // One stuck state per stretch of being stuck, however long it lasts.
             if (idleSeconds >= StuckSeconds && !stuck)

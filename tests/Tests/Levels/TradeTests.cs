@@ -296,6 +296,30 @@ namespace Tests.Levels
             Assert.Equal(Vector3.One, View.llg.Cells[2].LocalScale);
         }
 
+        [Fact]
+        public void Goods_that_came_to_rest_lie_fixed_and_leave_the_simulation()
+        {
+            var t = Enter(1049);
+            var thrown = new List<Rigidbody>();
+            // Only throws: she never rejects a player who keeps placing goods, so the trade goes on.
+            for (int move = 0; move < 6; move++)
+            {
+                if (move > 0) WaitForTurn();
+                TapGood(t.boy._goodsList[0].key);
+                Host.Step();
+                thrown.Add(t.boy.throwThing);
+            }
+            Assert.False(TradeRole.isGameover);
+            var last = thrown[^1];
+            Assert.False(last.IsKinematic, "a good in flight is simulated");
+            Host.RunSeconds(TradeRole.SettleLimit + 1f);
+            Assert.All(thrown, b => Assert.True(b.IsKinematic, b.Name + " still takes part in the simulation"));
+            var at = thrown.Select(b => b.Transform.Position).ToList();
+            Host.RunSeconds(1f);
+            Assert.Equal(at, thrown.Select(b => b.Transform.Position));
+            Assert.Empty(LevelErrors());
+        }
+
         [Theory]
         [InlineData("Add", "19")]
         [InlineData("Agree", "20")]

@@ -46,6 +46,8 @@ namespace TheGame
         public const float BtnUpY = 0.023f, BtnDownY = -0.01f;
         /// <summary>A thrown good that touches nothing this long (fallen off the table) ends the move anyway.</summary>
         public const float LandingTimeout = 4f;
+        /// <summary>How long a landed good must lie (nearly) still, how slow that is, and the longest wait, before it is fixed in place.</summary>
+        public const float SettleSeconds = 0.5f, SettleSpeed = 0.05f, SettleLimit = 8f;
 
         public static readonly Color[] colors = { new Color(0f, 0f, 1f, 1f), new Color(0f, 1f, 0f, 1f), new Color(1f, 0f, 0f, 1f) };
 
@@ -278,6 +280,7 @@ namespace TheGame
                     var relay = EngineObject.IsAlive(obj) ? obj.GetComponent<CollisionCheck>() : null;
                     if (relay != null) SceneObject.Destroy(relay);
                     Handover();
+                    if (EngineObject.IsAlive(this) && EngineObject.IsAlive(obj)) StartRoutine(Settle(obj.GetComponent<Rigidbody>()));
                 }
                 CollisionCheck.RegistCollision(obj.Transform, Land, null, null);
                 if (throwPoint != null) obj.Transform.Position = throwPoint.Position;
@@ -308,6 +311,28 @@ namespace TheGame
                 MsgHandle.Dispatcher(Define.Msg.Trade_Price, other);
             }
             RefreshGoodList(id);
+        }
+
+        /// <summary>
+        /// A landed good lies still where it came to rest: once its body has barely moved for
+        /// <see cref="SettleSeconds"/> (or at the latest <see cref="SettleLimit"/> after landing) it stops
+        /// taking part in the simulation, so the pile of a long trade does not slow every physics step.
+        /// </summary>
+        public IEnumerator Settle(Rigidbody body)
+        {
+            float still = 0f, since = 0f;
+            while (still < SettleSeconds && since < SettleLimit)
+            {
+                yield return null;
+                if (!EngineObject.IsAlive(body)) yield break;
+                since += Time.Delta;
+                bool resting = body.Velocity.LengthSquared() < SettleSpeed * SettleSpeed && body.AngularVelocity.LengthSquared() < SettleSpeed * SettleSpeed;
+                still = resting ? still + Time.Delta : 0f;
+            }
+            if (!EngineObject.IsAlive(body)) yield break;
+            body.Velocity = Vector3.Zero;
+            body.AngularVelocity = Vector3.Zero;
+            body.IsKinematic = true;
         }
 
         /// <summary>One of the six landing offsets, drawn without repeats until all are used.</summary>
