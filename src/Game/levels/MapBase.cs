@@ -1,3 +1,4 @@
+using System.Collections;
 using Engine;
 
 namespace TheGame
@@ -28,5 +29,25 @@ namespace TheGame
 
         /// <summary>Clean-up before the level flow destroys the object.</summary>
         public virtual void Clear() { }
+
+        /// <summary>A copy of the template at path under parent; logs the missing asset and answers null.</summary>
+        protected static SceneObject LoadTemplate(string path, Transform parent)
+        {
+            var template = Resources.Load<SceneObject>(path);
+            if (template == null)
+            {
+                Log.Error("can't find the asset [" + path + "]");
+                return null;
+            }
+            return SceneObject.Instantiate(template, parent, false);
+        }
+
+        /// <summary>The boy's hand reaches out to her in 0.9 s and, 2 s later, goes back.</summary>
+        protected static IEnumerator BoyReaches(Transform arm)
+        {
+            yield return arm.MoveLocalZ(6f, 0.9f).WaitForCompletion();
+            yield return new WaitSeconds(2f);
+            if (EngineObject.IsAlive(arm)) arm.MoveLocalZ(1f, 0.9f);
+        }
     }
 }

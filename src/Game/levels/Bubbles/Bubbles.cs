@@ -127,7 +127,7 @@ namespace TheGame
                 return;
             }
             entiPath = SheetFolder + (currLevelTemplete.param ?? "").Split(',')[0].Trim();
-            giveEnti = LoadSheet(boyHand != null ? boyHand.Transform : null);
+            giveEnti = LoadTemplate(entiPath, boyHand != null ? boyHand.Transform : null);
             if (giveEnti != null)
             {
                 giveEnti.Transform.LocalPosition = Vector3.Zero;
@@ -159,13 +159,6 @@ namespace TheGame
             ShowSheet();
         }
 
-        /// <summary>The boy's hand reaches out to her, waits 2 s and goes back.</summary>
-        static IEnumerator BoyReaches(Transform arm)
-        {
-            yield return arm.MoveLocalZ(6f, 0.9f).WaitForCompletion();
-            yield return new WaitSeconds(2f);
-            if (EngineObject.IsAlive(arm)) arm.MoveLocalZ(1f, 0.9f);
-        }
 
         void SetBoyShown(bool shown)
         {
@@ -173,16 +166,6 @@ namespace TheGame
             if (parent != null) parent.SceneObject.SetActive(shown);
         }
 
-        SceneObject LoadSheet(Transform parent)
-        {
-            var template = Resources.Load<SceneObject>(entiPath);
-            if (template == null)
-            {
-                Log.Error("can't find the asset [" + entiPath + "]");
-                return null;
-            }
-            return SceneObject.Instantiate(template, parent, false);
-        }
 
         /// <summary>The girl's "Get" animation reached her taking the sheet (handled once).</summary>
         public void OnGetEnti()
@@ -199,7 +182,7 @@ namespace TheGame
         /// <summary>The iris from her hand to the full-size sheet.</summary>
         void ShowSheet()
         {
-            enti = LoadSheet(Transform);
+            enti = LoadTemplate(entiPath, Transform);
             if (enti == null) return;
             enti.SetActive(false);
             MaskView.Create(girlHand, SetUpCloseUp, enti, null);

@@ -126,7 +126,7 @@ namespace TheGame
             isCanGuid = currLevelTemplete.teaching && cfgLevel == UserData.Single.currLevel;
             haveFinishPice.Clear();
 
-            giveEnti = LoadSugar(boyHand != null ? boyHand.Transform : null);
+            giveEnti = LoadTemplate(entiPath, boyHand != null ? boyHand.Transform : null);
             if (giveEnti != null)
             {
                 giveEnti.Transform.LocalPosition = Vector3.Zero;
@@ -164,23 +164,7 @@ namespace TheGame
             Common.PlaySoundEffect("SFX:004_girl_unhappy");
         }
 
-        /// <summary>The boy's hand reaches out to her in 0.9 s and, 2 s later, goes back.</summary>
-        static IEnumerator BoyReaches(Transform arm)
-        {
-            yield return arm.MoveLocalZ(6f, 0.9f);
-            if (EngineObject.IsAlive(arm)) arm.MoveLocalZ(1f, 0.9f).SetDelay(2f);
-        }
 
-        SceneObject LoadSugar(Transform parent)
-        {
-            var template = Resources.Load<SceneObject>(entiPath);
-            if (template == null)
-            {
-                Log.Error("can't find the asset [" + entiPath + "]");
-                return null;
-            }
-            return SceneObject.Instantiate(template, parent, false);
-        }
 
         /// <summary>The girl's "Get" animation reached her taking the disc (handled once).</summary>
         public void OnGetSugar()
@@ -198,7 +182,7 @@ namespace TheGame
         public void ShowSugarModel()
         {
             if (!EngineObject.IsAlive(this)) return;
-            enti = LoadSugar(Transform);
+            enti = LoadTemplate(entiPath, Transform);
             if (enti == null) return;
             enti.SetActive(false);
             cutSugarModel = enti.Transform.Find(MovePathName)?.SceneObject.GetComponent<CuttSugarModel>();
