@@ -80,7 +80,7 @@ namespace Bench
     [MemoryDiagnoser]
     public class LevelTemplateBench
     {
-        [Params("Map/CuttSugar", "Map/Grimace", "Map/Guess", "Map/GuessTheAction", "Map/Place", "Map/SecretlyKiss", "Map/Trade", "Map/TruthDare")]
+        [Params("Map/Bubbles", "Map/CuttSugar", "Map/Grimace", "Map/Guess", "Map/GuessTheAction", "Map/Place", "Map/SecretlyKiss", "Map/Shake", "Map/Slap", "Map/Trade", "Map/TruthDare")]
         public string Template;
 
         GameWorld world;

@@ -162,6 +162,7 @@ namespace Engine
     /// Keyed animation as data: curves on child paths and timed events. Loaded from "*.anim.json" or built in
     /// code: <c>new AnimationClip("Open", 1f).Curve("Lid", "euler", k => k.Key(0, 0, 0, 0).Key(1, -90, 0, 0))</c>.
     /// </summary>
+    [SharedAsset]
     public sealed class AnimationClip
     {
         public string Name = "";

@@ -103,7 +103,9 @@ namespace Engine
 
         protected override void OnWake()
         {
-            if (!all.Contains(this)) all.Add(this);
+            // A behaviour wakes once, and a copy is a new object: no search of the list (it holds the
+            // destroyed ones until the next step, so it can be long after a burst of instantiations).
+            all.Add(this);
         }
 
         protected override void OnEnabled()

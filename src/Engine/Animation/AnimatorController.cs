@@ -127,6 +127,7 @@ namespace Engine
     }
 
     /// <summary>State machines as data: parameters and layers of states with transitions. Loaded from "*.controller.json".</summary>
+    [SharedAsset]
     public sealed class AnimatorController
     {
         public string Name = "";

@@ -44,7 +44,7 @@ namespace Engine
         static readonly Dictionary<Type, bool> dataTypes = new Dictionary<Type, bool>();
         static readonly Dictionary<Type, FieldInfo[]> recordFields = new Dictionary<Type, FieldInfo[]>();
 
-        /// <summary>Collections and plain records of the project; engine objects, strings, delegates and runtime types are shared.</summary>
+        /// <summary>Collections and plain records of the project; engine objects, shared assets, strings, delegates and runtime types are shared.</summary>
         static bool IsData(Type t)
         {
             lock (dataTypes)
@@ -90,6 +90,7 @@ namespace Engine
         {
             if (t.IsPrimitive || t.IsEnum || t == typeof(string) || typeof(EngineObject).IsAssignableFrom(t) || typeof(Delegate).IsAssignableFrom(t))
                 return false;
+            if (t.IsDefined(typeof(SharedAssetAttribute), false)) return false;
             if (t.IsArray) return true;
             if (t.IsGenericType)
             {

@@ -11,6 +11,13 @@ namespace Engine
     public sealed class TemplateFieldAttribute : Attribute { }
 
     /// <summary>
+    /// Marks a loaded asset type that every holder shares (clips, controllers): a copied component keeps
+    /// referencing the same one, as players of it do, rather than getting a deep copy of its own.
+    /// </summary>
+    [AttributeUsage(AttributeTargets.Class, Inherited = false)]
+    public sealed class SharedAssetAttribute : Attribute { }
+
+    /// <summary>
     /// Types by short or full name across the project's loaded assemblies (the engine, the game, tests),
     /// for component and record names in templates.
     /// </summary>

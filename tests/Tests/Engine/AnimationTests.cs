@@ -369,6 +369,38 @@ namespace EngineTests
             Assert.True(two.Transform.LocalPosition.Y < 0.1f);
         }
 
+        /// <summary>A game-side holder of animation assets in public fields, as a character's front end is.</summary>
+        public class RigHolder : Behaviour
+        {
+            public AnimatorController controller;
+            public List<AnimationClip> clips = new List<AnimationClip>();
+        }
+
+        [Fact]
+        public void Copies_reference_the_templates_clips_and_controller_but_hold_their_own_lists()
+        {
+            var proto = SceneObject.CreatePrototype("Proto");
+            var holder = (RigHolder)proto.AddComponentDeferred(typeof(RigHolder));
+            holder.controller = Controller();
+            holder.clips.Add(Clip("Wave", 1f));
+            var player = (ClipPlayer)proto.AddComponentDeferred(typeof(ClipPlayer));
+            player.Clip = Clip("Spin", 1f);
+            player.Clips.Add(player.Clip);
+
+            var copy = SceneObject.Instantiate(proto);
+            var h = copy.GetComponent<RigHolder>();
+            var p = copy.GetComponent<ClipPlayer>();
+            Assert.Same(holder.controller, h.controller);
+            Assert.Same(holder.clips[0], h.clips[0]);
+            Assert.Same(player.Clip, p.Clip);
+            Assert.Same(player.Clip, p.Clips[0]);
+
+            h.clips.Add(Clip("Bow", 1f));
+            p.AddClip(Clip("Hop", 1f));
+            Assert.Single(holder.clips);
+            Assert.Single(player.Clips);
+        }
+
         [Fact]
         public void ControllerAndClipsLoadFromAssets()
         {
