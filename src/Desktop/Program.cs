@@ -4,6 +4,7 @@ namespace Desktop
     {
         public static int Main(string[] args)
         {
+            Engine.StartupTrace.Mark("main");
             RaylibAudioOutput.Install();
             return Shell.Run(args);
         }

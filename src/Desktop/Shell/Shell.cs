@@ -46,6 +46,7 @@ namespace Desktop
 
             if (options.DataFolder != null) DataFolders.Configure(options.DataFolder, null, null);
             Log.OpenFile(Path.Combine(DataFolders.Writable, "logs", "game.log"));
+            StartupTrace.Mark("log open");
             // Raylib writes its own F12 capture into the working folder; keep that out of the user's way.
             try { Directory.SetCurrentDirectory(DataFolders.Temporary); } catch (Exception) { }
 
@@ -59,16 +60,27 @@ namespace Desktop
 
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+            // Opening the window waits on the display and the GL driver for a good part of the start: the
+            // audio device opens and the game reads its first files meanwhile, each on a worker of its own.
+            var audio = new StartupWork("audio", OpenAudio);
+            bool game = BootsGame(options);
+            var records = game ? new StartupWork("game records", TheGame.GameBoot.PrepareRecords) : null;
+            var prepared = game ? new StartupWork("game files", TheGame.GameBoot.Prepare) : null;
             Raylib.InitWindow(WindowWidth, WindowHeight, Title);
             if (!Raylib.IsWindowReady())
             {
                 Console.Error.WriteLine("No display: the window could not be opened (no X server or no OpenGL 3.3). " +
                                         "On Linux install the GL and X libraries (libgl1, libgl1-mesa-dri, libx11-6).");
                 Log.Error("window could not be opened");
+                records?.Wait();
+                prepared?.Wait();
+                audio.Wait();
+                AudioOutput.Current?.Close();
                 return 3;
             }
+            StartupTrace.Mark("window open");
             int code;
-            try { code = RunWindow(options, named); }
+            try { code = RunWindow(options, named, audio, records, prepared); }
             finally
             {
                 Fonts.Unload();
@@ -76,6 +88,24 @@ namespace Desktop
                 Log.CloseFile();
             }
             return code;
+        }
+
+        /// <summary>Whether the run starts the game's own flow (the game, a level, a date, a scene by index).</summary>
+        static bool BootsGame(ShellOptions options) =>
+            string.IsNullOrEmpty(options.Scene) || int.TryParse(options.Scene, System.Globalization.NumberStyles.Integer,
+                                                                System.Globalization.CultureInfo.InvariantCulture, out _);
+
+        /// <summary>The installed output opened, or the silent one when it has no device.</summary>
+        static void OpenAudio()
+        {
+            var audio = AudioOutput.Current ?? new AudioOutput();
+            if (!audio.Open())
+            {
+                Log.Warning($"Audio: '{audio.Name}' has no device, playing silently");
+                audio = new AudioOutput();
+            }
+            AudioOutput.Current = audio;
+            StartupTrace.Mark("audio open");
         }
 
         static bool HasDisplay(out string why)
@@ -88,20 +118,16 @@ namespace Desktop
             return false;
         }
 
-        static int RunWindow(ShellOptions options, IReadOnlyList<HostedScene> named)
+        static int RunWindow(ShellOptions options, IReadOnlyList<HostedScene> named, StartupWork audioOpening, StartupWork records, StartupWork prepared)
         {
             Raylib.SetWindowMinSize(WindowWidth / 3, WindowHeight / 3);
             Raylib.SetExitKey(KeyboardKey.Null);
             bool batch = options.Frames > 0;
 
             Fonts.Load(DataFolders.Shipped);
-            var audio = AudioOutput.Current ?? new AudioOutput();
-            if (!audio.Open())
-            {
-                Log.Warning($"Audio: '{audio.Name}' has no device, playing silently");
-                audio = new AudioOutput();
-            }
-            AudioOutput.Current = audio;
+            StartupTrace.Mark("font loaded");
+            audioOpening.Wait();
+            var audio = AudioOutput.Current;
 
             UiDrawer.Init();
             Camera.CaptureHook = SceneDrawer.Capture;
@@ -109,6 +135,12 @@ namespace Desktop
             SceneDrawer.LayerDrawers.Add(new CameraCanvasLayer());
             SceneDrawer.AfterCameras.Add(UiDrawer.DrawOverlay);
             SceneDrawer.AfterCameras.Add(GuiLabelDrawer.Draw);
+
+            StartupTrace.Mark("drawers ready");
+            // The workers are done before the clock and the random numbers are set and the game starts.
+            records?.Wait();
+            prepared?.Wait();
+            StartupTrace.Mark("start-up work done");
 
             PointerScript script = options.Script != null ? PointerScript.Load(options.Script) : null;
 
@@ -128,6 +160,7 @@ namespace Desktop
                 return 1;
             }
 
+            StartupTrace.Mark("boot done");
             int fps = -1, frame = 0, exitCode = 0, drawErrors = 0;
             try
             {
@@ -154,6 +187,7 @@ namespace Desktop
                     fixedSeconds += FixedDelta;
                     Runtime.Step(delta);
                     audio.Update();
+                    if (frame == 1) StartupTrace.Mark("first step");
 
                     // A fixed-step batch run for a screenshot shows nothing but its last frame: the frames
                     // before the last few are stepped, not drawn (the drawing changes nothing the game sees).
@@ -176,6 +210,7 @@ namespace Desktop
                     if (last && options.Screenshot != null && Screenshots.Save(options.Screenshot, box) < 0)
                         exitCode = 1;
                     Raylib.EndDrawing();
+                    if (StartupTrace.Enabled) StartupTrace.MarkOnce("first frame drawn");
                     if (last) break;
                 }
             }

@@ -50,6 +50,19 @@ namespace Engine
             }
         }
 
+        /// <summary>
+        /// Builds now how records of this type read (their serializer metadata, the costly part of a first
+        /// read), so a start can do it on a worker while other work goes on; later reads use it.
+        /// </summary>
+        public static void PrepareRecordType(Type type)
+        {
+            if (type == null || !IsRecordType(type)) return;
+            var options = RecordOptions;
+            // What the serializer's first use does: the reflection-based metadata behind these options.
+            options.MakeReadOnly(populateMissingResolver: true);
+            options.GetTypeInfo(type);
+        }
+
         /// <summary>Adds a converter for data records (a colour type, say).</summary>
         public static void AddRecordConverter(JsonConverter converter)
         {

@@ -273,15 +273,26 @@ namespace Engine
         /// <summary>Every file under the assets folder with its relative slash path.</summary>
         internal static IEnumerable<(string file, string rel)> AllFiles() => Scan(Root);
 
-        static IEnumerable<(string file, string rel)> Scan(string root)
+        static (string file, string rel)[] Scan(string root)
         {
             if (!Directory.Exists(root)) return Array.Empty<(string, string)>();
             try
             {
-                return Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories)
-                    .Select(f => (f, Path.GetRelativePath(root, f).Replace('\\', '/')))
-                    .OrderBy(p => p.Item2, StringComparer.Ordinal)
-                    .ToArray();
+                // Plain arrays and one sort: this runs on the way to the first screen, before the runtime
+                // has compiled much of anything.
+                string[] files = Directory.GetFiles(root, "*", SearchOption.AllDirectories);
+                var rels = new string[files.Length];
+                string prefix = Path.TrimEndingDirectorySeparator(root) + Path.DirectorySeparatorChar;
+                for (int i = 0; i < files.Length; i++)
+                {
+                    string f = files[i];
+                    string rel = f.StartsWith(prefix, StringComparison.Ordinal) ? f.Substring(prefix.Length) : Path.GetRelativePath(root, f);
+                    rels[i] = rel.Replace('\\', '/');
+                }
+                Array.Sort(rels, files, StringComparer.Ordinal);
+                var result = new (string file, string rel)[files.Length];
+                for (int i = 0; i < files.Length; i++) result[i] = (files[i], rels[i]);
+                return result;
             }
             catch (Exception e)
             {

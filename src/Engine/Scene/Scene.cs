@@ -131,6 +131,7 @@ namespace Engine
                 }
             }
             try { Loaded?.Invoke(scene); } catch (Exception e) { Log.Error("scene loaded hook: " + e); }
+            if (StartupTrace.Enabled) StartupTrace.MarkOnce("scene " + entry.Name + " loaded");
             return scene;
         }
 

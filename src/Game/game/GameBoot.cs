@@ -21,6 +21,8 @@ namespace TheGame
         /// </summary>
         public const float ReadableTextSize = 56f;
 
+        const string SceneFolder = "Scenes/";
+
         /// <summary>Scene assets by build index (assets/Scenes/NAME.scene.json).</summary>
         static readonly (API.Scene index, string name)[] Scenes =
         {
@@ -35,10 +37,39 @@ namespace TheGame
             Engine.UI.Text.ReadableMinimum = ReadableTextSize;
             foreach (var (index, name) in Scenes)
             {
-                string path = "Scenes/" + name;
+                string path = SceneFolder + name;
                 SceneManager.Register((int)index, name, () => Resources.LoadScene(path));
             }
             RealNameService.Register();
+            StartupTrace.Mark("game configured");
+        }
+
+        /// <summary>
+        /// Reads what the start reads first into the resource cache: the asset index, the settings record,
+        /// the application scene's file and the consent panel's template. A host may run this on a worker
+        /// while its window opens, and must wait for it before the game starts; the start loads whatever is
+        /// missing itself.
+        /// </summary>
+        public static void Prepare()
+        {
+            _ = SettingReader.Asset;
+            StartupTrace.Mark("settings read");
+            Resources.Load<SceneAsset>(SceneFolder + Scenes[0].name);
+            StartupTrace.Mark("application scene read");
+            Resources.Load<SceneObject>(TheGame.ApplicationScene.ConsentPanelPath);
+            StartupTrace.Mark("consent panel read");
+            StringsTemplate.Dic();
+            StartupTrace.Mark("strings read");
+        }
+
+        /// <summary>
+        /// Builds how the settings record reads (the start's first record), apart from reading it: a host
+        /// may run this on a worker of its own beside <see cref="Prepare"/>.
+        /// </summary>
+        public static void PrepareRecords()
+        {
+            Resources.PrepareRecordType(typeof(SettingAsset));
+            StartupTrace.Mark("settings record type ready");
         }
 
         /// <summary>Loads the application scene of a configured run.</summary>

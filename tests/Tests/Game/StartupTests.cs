@@ -1,3 +1,4 @@
+using System.Threading;
 using Engine;
 using TheGame;
 
@@ -138,6 +139,32 @@ namespace Tests.GameFlow
             Assert.InRange(bar.FillAmount, 0.2f, 0.8f);
             Host.RunSeconds(1.4f);
             Assert.True(bar.FillAmount > 0.9f);
+        }
+
+        [Theory]
+        [InlineData(null, "english")]
+        [InlineData("{\"Language\": \"German\"}", "german")]
+        public void A_start_prepared_on_workers_reads_the_players_settings_and_opens_on_the_consent_panel(string settings, string nation)
+        {
+            // What the desktop host does while its window opens: the game's first files and records read
+            // on threads of their own, before the start.
+            if (settings != null) File.WriteAllText(Path.Combine(Host.WritableFolder, GameSettings.OverrideFileName), settings);
+            var failures = new List<Exception>();
+            var workers = new[] { new Thread(() => Run(GameBoot.PrepareRecords)), new Thread(() => Run(GameBoot.Prepare)) };
+            foreach (var w in workers) w.Start();
+            foreach (var w in workers) w.Join();
+            Assert.Empty(failures);
+
+            Boot();
+            Assert.True(Exists(ApplicationScene.ConsentPanelPath));
+            Assert.Equal(nation, Define.Nationa);
+            Assert.Empty(Errors());
+
+            void Run(Action work)
+            {
+                try { work(); }
+                catch (Exception e) { lock (failures) failures.Add(e); }
+            }
         }
 
         [Theory]

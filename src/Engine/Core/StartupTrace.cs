@@ -1,0 +1,52 @@
+using System.Diagnostics;
+
+namespace Engine
+{
+    /// <summary>
+    /// Stamps of the boot's phases, for finding where a slow start goes. With the environment variable
+    /// GAME_TRACE_STARTUP set (to anything but "0"), each <see cref="Mark"/> writes one line to stderr:
+    /// "startup: {ms since the process started} ms {phase} (jit: ...)",
+    /// with the methods the runtime has compiled so far and the time it spent on them. Off, a mark costs one test of a field.
+    /// </summary>
+    public static class StartupTrace
+    {
+        public const string Variable = "GAME_TRACE_STARTUP";
+
+        public static readonly bool Enabled = IsOn(Environment.GetEnvironmentVariable(Variable));
+
+        static readonly DateTime processStart = Enabled ? ProcessStart() : default;
+        static readonly HashSet<string> once = new HashSet<string>();
+
+        public static bool IsOn(string value) => !string.IsNullOrEmpty(value) && value != "0";
+
+        /// <summary>Writes the stamp of a phase just ended.</summary>
+        public static void Mark(string phase)
+        {
+            if (!Enabled) return;
+            double ms = (DateTime.UtcNow - processStart).TotalMilliseconds;
+            // What the runtime compiled so far: methods without ahead-of-time code, and its time on them.
+            long jitted = System.Runtime.JitInfo.GetCompiledMethodCount();
+            double jitMs = System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds;
+            Console.Error.WriteLine($"startup: {ms:0.0} ms {phase} (jit: {jitted} methods, {jitMs:0.0} ms)");
+        }
+
+        /// <summary>A mark written the first time only (a phase reached from a place that runs again).</summary>
+        public static void MarkOnce(string phase)
+        {
+            if (!Enabled) return;
+            lock (once)
+                if (!once.Add(phase)) return;
+            Mark(phase);
+        }
+
+        static DateTime ProcessStart()
+        {
+            try
+            {
+                using var p = Process.GetCurrentProcess();
+                return p.StartTime.ToUniversalTime();
+            }
+            catch (Exception) { return DateTime.UtcNow; }
+        }
+    }
+}
