@@ -97,19 +97,23 @@ namespace Engine
         /// <summary>Runs every [AssetLoaders] method of the project once, so subsystems' asset types load without set-up.</summary>
         internal static void EnsureLoaderMethods()
         {
-            lock (gate)
+            // Held for the whole set-up: a load on another thread (the start reads files on workers) waits
+            // until every loader is registered instead of finding some missing.
+            lock (loaderSetup)
             {
                 if (loaderMethodsRun) return;
                 loaderMethodsRun = true;
+                foreach (var a in TypeNames.ProjectAssemblies())
+                    foreach (var m in LoaderMethods(a))
+                    {
+                        if (!m.IsStatic || m.GetParameters().Length != 0 || m.ContainsGenericParameters) continue;
+                        try { m.Invoke(null, null); }
+                        catch (Exception e) { Log.Error($"Resources: loader set-up {m.DeclaringType?.Name}.{m.Name} failed: {(e.InnerException ?? e).Message}"); }
+                    }
             }
-            foreach (var a in TypeNames.ProjectAssemblies())
-                foreach (var m in LoaderMethods(a))
-                {
-                    if (!m.IsStatic || m.GetParameters().Length != 0 || m.ContainsGenericParameters) continue;
-                    try { m.Invoke(null, null); }
-                    catch (Exception e) { Log.Error($"Resources: loader set-up {m.DeclaringType?.Name}.{m.Name} failed: {(e.InnerException ?? e).Message}"); }
-                }
         }
+
+        static readonly object loaderSetup = new object();
 
         /// <summary>
         /// The [AssetLoaders] methods of an assembly in declaration order, found in its metadata tables
