@@ -26,7 +26,9 @@ namespace Tests
             {
                 string set = Environment.GetEnvironmentVariable("TESTS_WORKERS");
                 if (int.TryParse(set, out int n)) return Math.Max(0, n);
-                return Math.Clamp(Environment.ProcessorCount / 3, 2, 6);
+                // Half the cores: the screenshot cases, which run beside them, wait on their display processes
+                // for much of their time; with optimised code the in-process cases are the longer side.
+                return Math.Clamp(Environment.ProcessorCount / 2, 2, 8);
             }
         }
 
