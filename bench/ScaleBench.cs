@@ -43,11 +43,14 @@ namespace Bench
         }
     }
 
-    /// <summary>One physics step of N box colliders: one in ten a body resting on the static grid of the rest.</summary>
+    /// <summary>
+    /// One physics step of N box colliders: a flat static grid of boxes, and one collider in ten a body
+    /// resting on one of them.
+    /// </summary>
     [MemoryDiagnoser]
     public class PhysicsScaleBench
     {
-        [Params(100, 800)]
+        [Params(100, 200, 400, 800, 1600, 3200)]
         public int Colliders;
 
         HeadlessHost host;
@@ -56,18 +59,31 @@ namespace Bench
         public void SetupPhysics()
         {
             host = new HeadlessHost();
-            int side = (int)MathF.Ceiling(MathF.Sqrt(Colliders));
-            for (int i = 0; i < Colliders; i++)
+            int bodies = Colliders / 10, statics = Colliders - bodies;
+            int side = (int)MathF.Ceiling(MathF.Sqrt(statics));
+            for (int i = 0; i < statics; i++)
             {
                 var o = new SceneObject("box " + i);
-                bool falling = i % 10 == 0;
-                o.Transform.Position = new Vector3(i % side * 1.1f, falling ? 1.2f : 0f, i / side * 1.1f);
+                o.Transform.Position = Slot(i, side, 0f);
                 o.AddComponent<BoxCollider>();
-                if (falling) o.AddComponent<Rigidbody>();
             }
-            // Settle the falling boxes onto the grid: the measured steps are resting contacts.
+            // The bodies are spread over the grid, each dropped a little above the box under it.
+            var placed = new Rigidbody[bodies];
+            for (int k = 0; k < bodies; k++)
+            {
+                var o = new SceneObject("body " + k);
+                o.Transform.Position = Slot(k * statics / bodies, side, 1.05f);
+                o.AddComponent<BoxCollider>();
+                placed[k] = o.AddComponent<Rigidbody>();
+            }
+            // Settle the bodies onto the grid: the measured steps are resting contacts.
             for (int i = 0; i < 120; i++) Physics.Simulate(1f / 60f);
+            foreach (var b in placed)
+                if (MathF.Abs(b.Position.Y - 1f) > 0.05f || b.Velocity.Length() > 0.5f)
+                    throw new InvalidOperationException($"{b.Name} did not come to rest on the grid: {b.Position}, {b.Velocity}");
         }
+
+        static Vector3 Slot(int i, int side, float y) => new Vector3(i % side * 1.1f, y, i / side * 1.1f);
 
         [GlobalCleanup]
         public void Cleanup() => host.Dispose();

@@ -27,6 +27,8 @@ namespace Engine
         public static float ContactOffset { get; set; } = 0.01f;
         /// <summary>Closing speeds below this do not bounce, so resting bodies settle.</summary>
         public static float BounceThreshold { get; set; } = 0.5f;
+        /// <summary>Hands the solver every pair of colliders instead of the near ones (slow; a reference for checks).</summary>
+        internal static bool ExhaustivePairs { get; set; }
 
         static Physics()
         {
@@ -51,6 +53,7 @@ namespace Engine
             QueriesHitBackfaces = false;
             ContactOffset = 0.01f;
             BounceThreshold = 0.5f;
+            ExhaustivePairs = false;
         }
 
         static void ResetState()

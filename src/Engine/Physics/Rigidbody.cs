@@ -30,6 +30,8 @@ namespace Engine
         internal bool hasLastPosition;
         internal Vector3 kinematicVelocity;
         internal bool registered;
+        // How far the contact solver has pushed the body since its candidate pairs were found.
+        internal float solverShift;
 
         /// <summary>Kilograms; values at or below zero are refused.</summary>
         public float Mass

@@ -297,19 +297,20 @@ namespace Engine
                     float best = float.PositiveInfinity;
                     Vector3 normalOut = Vector3.UnitY, pointOut = default;
                     float depthOut = float.NegativeInfinity;
-                    ForEachTriangle(b, (ta, tb, tc) =>
+                    var tris = new MeshTriangles(b);
+                    while (tris.Next(out var ta, out var tb, out var tc))
                     {
                         var p = ClosestOnSegment((ta + tb + tc) / 3f, p0, p1);
                         var q = ClosestOnTriangle(p, ta, tb, tc);
                         for (int i = 0; i < 2; i++) { p = ClosestOnSegment(q, p0, p1); q = ClosestOnTriangle(p, ta, tb, tc); }
                         float dist = (p - q).Length();
-                        if (dist >= best) return;
+                        if (dist >= best) continue;
                         best = dist;
                         any = true;
                         var face = SafeNormalize(Vector3.Cross(tb - ta, tc - ta), Vector3.UnitY);
                         var n = dist > 1e-6f ? (p - q) / dist : face;
                         normalOut = n; depthOut = r - dist; pointOut = q;
-                    });
+                    }
                     normal = normalOut; depth = depthOut; point = pointOut;
                     return any;
                 }
@@ -346,11 +347,9 @@ namespace Engine
             return true;
         }
 
-        static IEnumerable<Vector3> Corners(WorldShape b)
-        {
-            for (int i = 0; i < 8; i++)
-                yield return b.FromBox(new Vector3((i & 1) != 0 ? b.Half.X : -b.Half.X, (i & 2) != 0 ? b.Half.Y : -b.Half.Y, (i & 4) != 0 ? b.Half.Z : -b.Half.Z));
-        }
+        /// <summary>Corner i (0-7) of a box: bit 0 picks +x, bit 1 +y, bit 2 +z.</summary>
+        static Vector3 Corner(in WorldShape b, int i) =>
+            b.FromBox(new Vector3((i & 1) != 0 ? b.Half.X : -b.Half.X, (i & 2) != 0 ? b.Half.Y : -b.Half.Y, (i & 4) != 0 ? b.Half.Z : -b.Half.Z));
 
         static float BoxRadius(in WorldShape b, Vector3 axis) =>
             b.Half.X * MathF.Abs(Vector3.Dot(b.X, axis)) + b.Half.Y * MathF.Abs(Vector3.Dot(b.Y, axis)) + b.Half.Z * MathF.Abs(Vector3.Dot(b.Z, axis));
@@ -387,13 +386,15 @@ namespace Engine
             // Contact point: corners of either box inside the other, else between the closest points.
             Vector3 sum = Vector3.Zero; int count = 0;
             const float slop = 1e-3f;
-            foreach (var c in Corners(a))
+            for (int i = 0; i < 8; i++)
             {
+                var c = Corner(a, i);
                 var l = b.ToBox(c);
                 if (MathF.Abs(l.X) <= b.Half.X + slop && MathF.Abs(l.Y) <= b.Half.Y + slop && MathF.Abs(l.Z) <= b.Half.Z + slop) { sum += c; count++; }
             }
-            foreach (var c in Corners(b))
+            for (int i = 0; i < 8; i++)
             {
+                var c = Corner(b, i);
                 var l = a.ToBox(c);
                 if (MathF.Abs(l.X) <= a.Half.X + slop && MathF.Abs(l.Y) <= a.Half.Y + slop && MathF.Abs(l.Z) <= a.Half.Z + slop) { sum += c; count++; }
             }
@@ -408,17 +409,18 @@ namespace Engine
             bool any = false;
             float bestDepth = float.NegativeInfinity;
             Vector3 bestN = Vector3.UnitY, bestP = default;
-            ForEachTriangle(mesh, (ta, tb, tc) =>
+            var tris = new MeshTriangles(mesh);
+            Span<Vector3> axes = stackalloc Vector3[13];
+            Span<Vector3> edges = stackalloc Vector3[3];
+            while (tris.Next(out var ta, out var tb, out var tc))
             {
                 var face = Vector3.Cross(tb - ta, tc - ta);
-                if (face.LengthSquared() < 1e-20f) return;
+                if (face.LengthSquared() < 1e-20f) continue;
                 face = Vector3.Normalize(face);
-                var centroid = (ta + tb + tc) / 3f;
-                Span<Vector3> axes = stackalloc Vector3[13];
                 int n = 0;
                 axes[n++] = face;
                 for (int i = 0; i < 3; i++) axes[n++] = bx.Axis(i);
-                Span<Vector3> edges = stackalloc Vector3[3] { tb - ta, tc - tb, ta - tc };
+                edges[0] = tb - ta; edges[1] = tc - tb; edges[2] = ta - tc;
                 for (int i = 0; i < 3; i++)
                     for (int j = 0; j < 3; j++)
                     {
@@ -426,6 +428,7 @@ namespace Engine
                         if (c.LengthSquared() > 1e-8f) axes[n++] = Vector3.Normalize(c);
                     }
                 float triDepth = float.PositiveInfinity; Vector3 triN = face;
+                bool apart = false;
                 for (int k = 0; k < n; k++)
                 {
                     var ax = axes[k];
@@ -439,14 +442,15 @@ namespace Engine
                     else if (up < down) { overlap = up; dir = ax; } else { overlap = down; dir = -ax; }
                     float score = k == 0 ? overlap : overlap * 1.05f + 1e-4f;
                     if (score < triDepth) { triDepth = overlap; triN = dir; }
-                    if (overlap < -0.5f) return;
+                    if (overlap < -0.5f) { apart = true; break; }
                 }
+                if (apart) continue;
                 if (triDepth > bestDepth)
                 {
                     bestDepth = triDepth; bestN = triN; any = true;
                     bestP = ClosestOnTriangle(bx.Center, ta, tb, tc);
                 }
-            });
+            }
             normal = bestN; depth = bestDepth; point = bestP;
             return any;
         }
@@ -454,22 +458,52 @@ namespace Engine
         /// <summary>Calls f with every triangle of a mesh shape in world space.</summary>
         public static void ForEachTriangle(in WorldShape mesh, Action<Vector3, Vector3, Vector3> f)
         {
-            var m = mesh.MeshData;
-            if (m is null) return;
-            var verts = m.VertexSpan;
-            var mat = mesh.Matrix;
-            for (int s = 0; s < m.SubMeshCount; s++)
+            var tris = new MeshTriangles(mesh);
+            while (tris.Next(out var a, out var b, out var c)) f(a, b, c);
+        }
+    }
+
+    /// <summary>The triangles of a mesh shape in world space, one at a time, wound as the shape faces.</summary>
+    internal ref struct MeshTriangles
+    {
+        readonly Mesh mesh;
+        readonly ReadOnlySpan<Vector3> verts;
+        readonly Matrix4x4 matrix;
+        readonly bool mirrored;
+        ReadOnlySpan<int> tris;
+        int sub, next;
+
+        public MeshTriangles(in WorldShape shape)
+        {
+            mesh = shape.MeshData;
+            verts = mesh is null ? ReadOnlySpan<Vector3>.Empty : mesh.VertexSpan;
+            matrix = shape.Matrix;
+            mirrored = shape.Det < 0;
+            sub = -1;
+            next = 0;
+            tris = ReadOnlySpan<int>.Empty;
+        }
+
+        public bool Next(out Vector3 a, out Vector3 b, out Vector3 c)
+        {
+            a = b = c = default;
+            if (mesh is null) return false;
+            while (true)
             {
-                var tris = m.SubMeshSpan(s);
-                for (int i = 0; i + 2 < tris.Length; i += 3)
+                while (next + 2 >= tris.Length)
                 {
-                    int ia = tris[i], ib = tris[i + 1], ic = tris[i + 2];
-                    if (ia >= verts.Length || ib >= verts.Length || ic >= verts.Length) continue;
-                    var a = Vector3.Transform(verts[ia], mat);
-                    var b = Vector3.Transform(verts[ib], mat);
-                    var c = Vector3.Transform(verts[ic], mat);
-                    if (mesh.Det < 0) f(a, c, b); else f(a, b, c);
+                    if (++sub >= mesh.SubMeshCount) return false;
+                    tris = mesh.SubMeshSpan(sub);
+                    next = 0;
                 }
+                int ia = tris[next], ib = tris[next + 1], ic = tris[next + 2];
+                next += 3;
+                if (ia >= verts.Length || ib >= verts.Length || ic >= verts.Length) continue;
+                a = Vector3.Transform(verts[ia], matrix);
+                b = Vector3.Transform(verts[ib], matrix);
+                c = Vector3.Transform(verts[ic], matrix);
+                if (mirrored) (b, c) = (c, b);
+                return true;
             }
         }
     }

@@ -31,10 +31,10 @@ namespace Engine
         static readonly Stack<Contact> contactPool = new Stack<Contact>();
         static readonly Dictionary<Rigidbody, List<Entry>> byBody = new Dictionary<Rigidbody, List<Entry>>();
         static readonly Stack<List<Entry>> entryListPool = new Stack<List<Entry>>();
-        static readonly List<(Entry a, Entry b)> pairs = new List<(Entry, Entry)>();
-        static readonly List<(int i, int j)> near = new List<(int, int)>();
-        static float[] sweepKeys = Array.Empty<float>();
-        static int[] sweepIndex = Array.Empty<int>();
+        static readonly BroadPhase broad = new BroadPhase();
+        static float[] passMinX = Array.Empty<float>(), passMaxX = Array.Empty<float>();
+        static float solverSlack;
+        static bool slackUsed;
         static readonly List<Collider> bodyColliders = new List<Collider>();
         static readonly List<(Contact c, Phase p)> events = new List<(Contact, Phase)>();
         static readonly List<SceneObject> receiverObjects = new List<SceneObject>();
@@ -206,43 +206,39 @@ namespace Engine
         }
 
         /// <summary>
-        /// Broad phase: the index pairs (i &lt; j, in that order) of entries whose bounds, grown by margin,
-        /// overlap, by a sweep along x over the entries sorted by their lowest x.
+        /// The candidate pairs of the solid pass into <see cref="broad"/>: solid entries within margin of
+        /// each other, one of them dynamic. Dynamic entries are grown by slack, so the pairs hold while no
+        /// body moves further than that (see <see cref="SolveContacts"/>); each body's shift starts again.
         /// </summary>
-        static void NearPairs(List<Entry> list, float margin, bool triggers)
+        static void SolidCandidates(List<Entry> list, float margin, float slack)
         {
-            near.Clear();
-            int count = 0;
-            if (sweepKeys.Length < list.Count) { sweepKeys = new float[list.Count * 2]; sweepIndex = new int[list.Count * 2]; }
+            var grow = new Vector3(slack);
+            broad.Clear();
             for (int i = 0; i < list.Count; i++)
-                if (triggers || !list[i].Collider.IsTrigger)
-                {
-                    sweepKeys[count] = list[i].Shape.Bounds.Min.X;
-                    sweepIndex[count++] = i;
-                }
-            Array.Sort(sweepKeys, sweepIndex, 0, count);
-            var sweep = new ReadOnlySpan<int>(sweepIndex, 0, count);
-            for (int k = 0; k < sweep.Length; k++)
             {
-                int i = sweep[k];
-                var a = list[i];
-                float maxX = a.Shape.Bounds.Max.X + 2f * margin;
-                for (int m = k + 1; m < sweep.Length; m++)
-                {
-                    int j = sweep[m];
-                    var b = list[j];
-                    if (b.Shape.Bounds.Min.X > maxX) break;
-                    // Only pairs the pass can use: solids with a moving side, or a trigger with a body.
-                    if (triggers ? (!a.Collider.IsTrigger && !b.Collider.IsTrigger) || (a.Body is null && b.Body is null)
-                                 : !a.Dynamic && !b.Dynamic) continue;
-                    near.Add(i < j ? (i, j) : (j, i));
-                }
+                var e = list[i];
+                var b = e.Shape.Bounds;
+                if (e.Collider.IsTrigger) broad.Add(b.Min, b.Max, BroadPhase.Role.Out);
+                else if (e.Dynamic) broad.Add(b.Min - grow, b.Max + grow, BroadPhase.Role.Mover);
+                else broad.Add(b.Min, b.Max, BroadPhase.Role.Still);
             }
-            // The pairs go in the order of a plain double loop, so results do not depend on positions.
-            near.Sort();
+            if (ExhaustivePairs) broad.FindAllPairs(); else broad.FindPairs(margin);
+            foreach (var body in byBody.Keys) body.solverShift = 0f;
+            slackUsed = false;
         }
 
-
+        /// <summary>The candidate pairs of the trigger pass: entries that overlap, one of them on a body.</summary>
+        static void TriggerCandidates(List<Entry> list)
+        {
+            broad.Clear();
+            for (int i = 0; i < list.Count; i++)
+            {
+                var e = list[i];
+                var b = e.Shape.Bounds;
+                broad.Add(b.Min, b.Max, e.Body is not null ? BroadPhase.Role.Mover : BroadPhase.Role.Still);
+            }
+            if (ExhaustivePairs) broad.FindAllPairs(); else broad.FindPairs(0f);
+        }
 
         static long Key(Collider a, Collider b)
         {
@@ -272,22 +268,36 @@ namespace Engine
                 }
             if (!anyDynamic) return;
             float margin = ContactOffset;
+            // Dynamic entries are grown by a slack when the candidates are found; a body pushed further
+            // than half of it within the step has the candidates found again (with twice the slack), from
+            // where the pass stands, so every pair that comes within margin is still seen.
+            float slack = MathF.Max(4f * margin, 0.02f);
+            solverSlack = slack;
+            SolidCandidates(entries, margin, slack);
+            if (passMinX.Length < entries.Count) { passMinX = new float[entries.Count * 2]; passMaxX = new float[entries.Count * 2]; }
             for (int iter = 0; iter < SolverIterations; iter++)
             {
-                // Candidates from the bounds as this pass begins; each is tested again as the pass reaches it.
-                NearPairs(entries, margin, triggers: false);
-                pairs.Clear();
-                foreach (var (i, j) in near)
+                // A pair takes part in a pass when its x extents, as the pass begins, come within twice the
+                // margin (the solver's long-standing rule, kept so its results stay as they were); it is
+                // tested again, on every axis, as the pass reaches it.
+                for (int i = 0; i < entries.Count; i++)
                 {
+                    var b = entries[i].Shape.Bounds;
+                    passMinX[i] = b.Min.X;
+                    passMaxX[i] = b.Max.X;
+                }
+                float reach = 2f * margin;
+                var candidates = broad.Pairs;
+                for (int k = 0; k < candidates.Length; k++)
+                {
+                    long pair = candidates[k];
+                    int i = BroadPhase.First(pair), j = BroadPhase.Second(pair);
                     var a = entries[i];
                     var b = entries[j];
-                    if (!a.Dynamic && !b.Dynamic) continue;
                     if (a.Body is not null && ReferenceEquals(a.Body, b.Body)) continue;
                     if (!LayersCollide(a.Layer, b.Layer)) continue;
-                    pairs.Add(a.Dynamic ? (a, b) : (b, a));
-                }
-                foreach (var (a, b) in pairs)
-                {
+                    if (!(passMinX[i] <= passMinX[j] ? passMinX[j] <= passMaxX[i] + reach : passMinX[i] <= passMaxX[j] + reach)) continue;
+                    if (!a.Dynamic) (a, b) = (b, a);
                     if (!Near(a.Shape.Bounds, b.Shape.Bounds, margin)) continue;
                     if (!ShapeMath.Contact(a.Shape, b.Shape, out var n, out float depth, out var point)) continue;
                     if (!(depth > -margin) || !float.IsFinite(depth)) continue;
@@ -299,6 +309,16 @@ namespace Engine
                         touching[key] = c;
                     }
                     if (depth > 0f) Resolve(a, b, n, depth, byBody);
+                    if (slackUsed)
+                    {
+                        slack *= 2f;
+                        solverSlack = slack;
+                        SolidCandidates(entries, margin, slack);
+                        candidates = broad.Pairs;
+                        // Go on after this pair: the first index past it is where the new list resumes.
+                        int at = candidates.BinarySearch(pair);
+                        k = (at >= 0 ? at : ~at - 1);
+                    }
                 }
             }
         }
@@ -349,6 +369,8 @@ namespace Engine
         static void Move(Rigidbody body, Vector3 delta, Dictionary<Rigidbody, List<Entry>> byBody)
         {
             body.Transform.Position += delta;
+            body.solverShift += MathF.Max(MathF.Abs(delta.X), MathF.Max(MathF.Abs(delta.Y), MathF.Abs(delta.Z)));
+            if (body.solverShift > solverSlack * 0.5f) slackUsed = true;
             if (byBody.TryGetValue(body, out var list))
                 foreach (var e in list) e.Shape.Translate(delta);
         }
@@ -358,24 +380,21 @@ namespace Engine
             bool anyTrigger = false;
             foreach (var e in entries) anyTrigger |= e.Collider.IsTrigger;
             if (!anyTrigger) return;
-            NearPairs(entries, 0f, triggers: true);
-            foreach (var (i, j) in near)
+            TriggerCandidates(entries);
+            foreach (long pair in broad.Pairs)
             {
-                var a = entries[i];
-                var b = entries[j];
-                {
-                    if (!a.Collider.IsTrigger && !b.Collider.IsTrigger) continue;
-                    if (a.Body is null && b.Body is null) continue;
-                    if (a.Body is not null && ReferenceEquals(a.Body, b.Body)) continue;
-                    if (!LayersCollide(a.Layer, b.Layer)) continue;
-                    if (!a.Shape.Bounds.Intersects(b.Shape.Bounds)) continue;
-                    if (!ShapeMath.Contact(a.Shape, b.Shape, out _, out float depth, out var point) || !(depth >= 0f)) continue;
-                    long key = Key(a.Collider, b.Collider);
-                    if (touching.TryGetValue(key, out var old)) contactPool.Push(old);
-                    var c = NewContact();
-                    c.A = a.Collider; c.B = b.Collider; c.Trigger = true; c.Point = point;
-                    touching[key] = c;
-                }
+                var a = entries[BroadPhase.First(pair)];
+                var b = entries[BroadPhase.Second(pair)];
+                if (!a.Collider.IsTrigger && !b.Collider.IsTrigger) continue;
+                if (a.Body is not null && ReferenceEquals(a.Body, b.Body)) continue;
+                if (!LayersCollide(a.Layer, b.Layer)) continue;
+                if (!a.Shape.Bounds.Intersects(b.Shape.Bounds)) continue;
+                if (!ShapeMath.Contact(a.Shape, b.Shape, out _, out float depth, out var point) || !(depth >= 0f)) continue;
+                long key = Key(a.Collider, b.Collider);
+                if (touching.TryGetValue(key, out var old)) contactPool.Push(old);
+                var c = NewContact();
+                c.A = a.Collider; c.B = b.Collider; c.Trigger = true; c.Point = point;
+                touching[key] = c;
             }
         }
 
