@@ -43,6 +43,27 @@ namespace Bench
             return world;
         }
 
+        /// <summary>
+        /// Plays a level at once through the level flow (as the desktop host's --level does), the bubble-wrap
+        /// kind when asked, and runs until it is up plus two seconds; null when it did not arrive.
+        /// </summary>
+        public static GameWorld BootLevel(int level, bool bubbles = false)
+        {
+            Log.ToConsole = false;
+            Application.ReachabilitySource = () => Reachability.Reachable;
+            var world = new GameWorld(new HeadlessHost(() => GameBoot.StartAtLevel(level, bubbles), AssetsFolder()));
+            var host = world.Host;
+            host.Step();
+            if (!host.RunUntil(() => MapBase.ins != null && MapBase.ins.cfgLevel == level, 10f))
+            {
+                Console.Error.WriteLine($"GameWorld: level {level} did not load");
+                world.Dispose();
+                return null;
+            }
+            host.RunSeconds(2f);
+            return world;
+        }
+
         /// <summary>One game frame of a sixtieth of a second (the host's fixed clock moves with it).</summary>
         public void Step() => Host.Step();
 

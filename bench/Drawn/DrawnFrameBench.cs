@@ -1,6 +1,5 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Configs;
 using Desktop;
 using Desktop.Rendering;
 using Desktop.UI;
@@ -10,14 +9,12 @@ using RL = Raylib_cs;
 namespace Bench.Drawn
 {
     /// <summary>
-    /// Whole drawn frames of the house and the first level in a 540x960 raylib window without vsync or
-    /// a frame cap: the engine step, every camera through the scene drawer, the UI, then the buffer swap.
-    /// The baseline of each place draws the same meshes with the same world matrices directly with
-    /// raylib's default material, unsorted, with no UI and no engine step, so the ratio is the cost of
-    /// the engine frame and the renderer over the bare GPU work.
+    /// Whole drawn frames of the house and of one level of each kind in a 540x960 raylib window without
+    /// vsync or a frame cap: the engine step, every camera through the scene drawer, the UI, then the
+    /// buffer swap. The baseline of each place draws the same meshes with the same world matrices
+    /// directly with raylib's default material, unsorted, with no UI and no engine step, so the ratio is
+    /// the cost of the engine frame and the renderer over the bare GPU work.
     /// </summary>
-    [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
-    [CategoriesColumn]
     [MemoryDiagnoser]
     public class DrawnFrameBench
     {
@@ -30,6 +27,20 @@ namespace Bench.Drawn
             public readonly List<(RL.Mesh mesh, Matrix4x4 model)> Draws = new List<(RL.Mesh, Matrix4x4)>();
         }
 
+        /// <summary>The house, then the first level of each kind by its number (Bubbles: a developer run over level 1010).</summary>
+        public static readonly (string name, int level, bool bubbles)[] Places =
+        {
+            ("House", 0, false),
+            ("Guess", 1001, false), ("Place", 1002, false), ("Grimace", 1003, false), ("CuttSugar", 1004, false),
+            ("SecretlyKiss", 1005, false), ("GuessTheAction", 1006, false), ("TruthDare", 1007, false),
+            ("Trade", 1008, false), ("Shake", 1009, false), ("Slap", 1010, false), ("Bubbles", 1010, true),
+        };
+
+        public static IEnumerable<string> PlaceNames() => Places.Select(p => p.name);
+
+        [ParamsSource(nameof(PlaceNames))]
+        public string Place { get; set; }
+
         static bool windowOpen;
         static RL.Material bareMaterial;
 
@@ -37,7 +48,7 @@ namespace Bench.Drawn
         readonly List<BarePass> bare = new List<BarePass>();
 
         /// <summary>The window and the desktop drawers, once per process.</summary>
-        static void OpenWindow()
+        public static void OpenWindow()
         {
             if (windowOpen) return;
             RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
@@ -51,27 +62,25 @@ namespace Bench.Drawn
             SceneDrawer.AfterCameras.Add(UiDrawer.DrawOverlay);
         }
 
-        void Boot(GameWorld.Place place)
+        /// <summary>Boots the named place, then draws a few frames so the meshes and textures are uploaded.</summary>
+        public static GameWorld Boot(string place)
         {
             OpenWindow();
-            world = GameWorld.Boot(place) ?? throw new InvalidOperationException("no " + place);
+            var (name, level, bubbles) = Array.Find(Places, p => p.name == place);
+            if (name is null) throw new ArgumentException("no place " + place);
+            var world = (level == 0 ? GameWorld.Boot(GameWorld.Place.House) : GameWorld.BootLevel(level, bubbles))
+                ?? throw new InvalidOperationException("no " + place);
             if (!Fonts.IsShipped) Fonts.Load(world.Host.ShippedFolder);
             UiDrawer.Init();
-            // A few drawn frames upload the meshes and textures before measuring.
-            for (int i = 0; i < 10; i++) FullFrame();
+            for (int i = 0; i < 10; i++) FullFrame(world);
+            return world;
         }
 
-        [GlobalSetup(Target = nameof(HouseFrame))]
-        public void SetupHouse() => Boot(GameWorld.Place.House);
+        [GlobalSetup(Target = nameof(Frame))]
+        public void SetupFrame() => world = Boot(Place);
 
-        [GlobalSetup(Target = nameof(HouseBare))]
-        public void SetupHouseBare() { Boot(GameWorld.Place.House); CollectBare(); }
-
-        [GlobalSetup(Target = nameof(LevelFrame))]
-        public void SetupLevel() => Boot(GameWorld.Place.Level);
-
-        [GlobalSetup(Target = nameof(LevelBare))]
-        public void SetupLevelBare() { Boot(GameWorld.Place.Level); CollectBare(); }
+        [GlobalSetup(Target = nameof(Bare))]
+        public void SetupBare() { world = Boot(Place); CollectBare(); }
 
         [GlobalCleanup]
         public void Cleanup()
@@ -125,9 +134,16 @@ namespace Bench.Drawn
         // The engine's left-handed space to GL's, as the desktop renderer does it.
         static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1f, 1f, -1f);
 
-        void FullFrame()
+        /// <summary>One whole drawn frame: the engine step, every camera, the UI, the swap.</summary>
+        public static void FullFrame(GameWorld world)
         {
             world.Step();
+            DrawFrame();
+        }
+
+        /// <summary>The drawing of a frame: every camera, the UI, the swap.</summary>
+        public static void DrawFrame()
+        {
             RL.Raylib.BeginDrawing();
             RL.Raylib.ClearBackground(RL.Color.Black);
             SceneDrawer.DrawAll(0, 0, Width, Height);
@@ -155,17 +171,11 @@ namespace Bench.Drawn
             RL.Raylib.EndDrawing();
         }
 
-        [Benchmark(Description = "house: step + scene + UI"), BenchmarkCategory("house")]
-        public void HouseFrame() => FullFrame();
+        [Benchmark(Description = "step + scene + UI")]
+        public void Frame() => FullFrame(world);
 
-        [Benchmark(Baseline = true, Description = "house: bare meshes"), BenchmarkCategory("house")]
-        public void HouseBare() => BareFrame();
-
-        [Benchmark(Description = "level: step + scene + UI"), BenchmarkCategory("level")]
-        public void LevelFrame() => FullFrame();
-
-        [Benchmark(Baseline = true, Description = "level: bare meshes"), BenchmarkCategory("level")]
-        public void LevelBare() => BareFrame();
+        [Benchmark(Baseline = true, Description = "bare meshes")]
+        public void Bare() => BareFrame();
     }
 
     /// <summary>Draws the canvases bound to a camera right after its 3D, as the desktop shell does.</summary>

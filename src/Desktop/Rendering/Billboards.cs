@@ -80,18 +80,30 @@ namespace Desktop.Rendering
             RL.Rlgl.SetTexture(0);
         }
 
+        // Reused by every strip and text drawn (grown as needed).
+        static readonly List<Vector3> linePoints = new List<Vector3>();
+        static float[] along = Array.Empty<float>(), widths = Array.Empty<float>();
+        static Vector3[] leftEdge = Array.Empty<Vector3>(), rightEdge = Array.Empty<Vector3>();
+        static Engine.Color[] edgeColors = Array.Empty<Engine.Color>();
+
+        static void Fit<T>(ref T[] buffer, int n)
+        {
+            if (buffer.Length < n) buffer = new T[Math.Max(n, buffer.Length * 2)];
+        }
+
         public static void Line(LineRenderer lr, Engine.Material m, in BillboardContext cam)
         {
-            var pts = lr.WorldPoints();
+            var pts = linePoints;
+            lr.WorldPoints(pts);
             if (lr.Loop && pts.Count > 2) pts.Add(pts[0]);
             if (pts.Count < 2) return;
+            int n = pts.Count;
+            Fit(ref along, n); Fit(ref leftEdge, n); Fit(ref rightEdge, n); Fit(ref edgeColors, n);
+            var left = leftEdge; var right = rightEdge; var cols = edgeColors;
             // Fractions along the strip by length.
-            var along = new float[pts.Count];
-            for (int i = 1; i < pts.Count; i++) along[i] = along[i - 1] + Vector3.Distance(pts[i - 1], pts[i]);
-            float total = along[^1] > 1e-9f ? along[^1] : 1f;
-            var left = new Vector3[pts.Count];
-            var right = new Vector3[pts.Count];
-            var cols = new Engine.Color[pts.Count];
+            along[0] = 0f;
+            for (int i = 1; i < n; i++) along[i] = along[i - 1] + Vector3.Distance(pts[i - 1], pts[i]);
+            float total = along[n - 1] > 1e-9f ? along[n - 1] : 1f;
             for (int i = 0; i < pts.Count; i++)
             {
                 var tangent = pts[Math.Min(pts.Count - 1, i + 1)] - pts[Math.Max(0, i - 1)];
@@ -112,6 +124,7 @@ namespace Desktop.Rendering
                     cols[i], cols[i + 1], cols[i + 1], cols[i]);
             }
             RL.Rlgl.SetTexture(0);
+            pts.Clear();
         }
 
         public static void Sprite(SpriteRenderer sr, Engine.Material m)
@@ -143,8 +156,13 @@ namespace Desktop.Rendering
             if (font.BaseSize <= 0 || font.Texture.Id == 0) return;
             float lineH = tm.LineHeight, scale = lineH / font.BaseSize, step = lineH * tm.LineSpacing;
             var lines = tm.Lines;
-            var widths = lines.Select(l => LineWidth(font, l) * scale).ToArray();
-            float block = widths.Length > 0 ? widths.Max() : 0f;
+            Fit(ref widths, lines.Length);
+            float block = 0f;
+            for (int i = 0; i < lines.Length; i++)
+            {
+                widths[i] = LineWidth(font, lines[i]) * scale;
+                block = i == 0 ? widths[i] : MathF.Max(block, widths[i]);
+            }
             float height = step * (lines.Length - 1) + lineH;
             int col = (int)tm.Anchor % 3, row = (int)tm.Anchor / 3;
             float left = col == 0 ? 0f : col == 1 ? -block * 0.5f : -block;

@@ -96,21 +96,28 @@ namespace Desktop.Rendering
             }
         }
 
+        // Reused by every upload: a source vertex's place in its part (-1: not in it), and the part's vertices in order.
+        static int[] uploadSlot = Array.Empty<int>();
+        static readonly List<int> uploadOrder = new List<int>();
+
         static RL.Mesh[] Upload(Engine.Mesh src, MeshEntry entry)
         {
             entry.VertexCount = src.VertexCount;
             entry.Orders = new int[src.SubMeshCount][];
             entry.Triangles = new int[src.SubMeshCount][];
-            var parts = new List<RL.Mesh>();
+            var parts = new RL.Mesh[src.SubMeshCount];
             for (int s = 0; s < src.SubMeshCount; s++)
             {
                 var tris = src.SubMeshSpan(s);
                 entry.Triangles[s] = tris.ToArray();
-                if (tris.Length < 3) { parts.Add(default); continue; }
+                if (tris.Length < 3) continue;
                 // Each sub-mesh gets its own compact vertex list (16-bit indices); larger ones are drawn unindexed.
-                var map = new Dictionary<int, int>();
-                var order = new List<int>();
-                foreach (int t in tris) if (!map.ContainsKey(t)) { map[t] = order.Count; order.Add(t); }
+                if (uploadSlot.Length < src.VertexCount) uploadSlot = new int[src.VertexCount];
+                var slot = uploadSlot.AsSpan(0, src.VertexCount);
+                slot.Fill(-1);
+                var order = uploadOrder;
+                order.Clear();
+                foreach (int t in tris) if (slot[t] < 0) { slot[t] = order.Count; order.Add(t); }
                 bool indexed = order.Count <= ushort.MaxValue;
                 int vc = indexed ? order.Count : tris.Length;
                 var m = new RL.Mesh(vc, tris.Length / 3);
@@ -122,7 +129,7 @@ namespace Desktop.Rendering
                     entry.Orders[s] = order.ToArray();
                     m.AllocIndices();
                     var pi = new Span<ushort>(m.Indices, tris.Length);
-                    for (int i = 0; i < tris.Length; i++) pi[i] = (ushort)map[tris[i]];
+                    for (int i = 0; i < tris.Length; i++) pi[i] = (ushort)slot[tris[i]];
                     GlSpace.FlipWinding(pi);
                 }
                 else
@@ -137,9 +144,10 @@ namespace Desktop.Rendering
                     }
                 }
                 RL.Raylib.UploadMesh(ref m, false);
-                parts.Add(m);
+                parts[s] = m;
             }
-            return parts.ToArray();
+            uploadOrder.Clear();
+            return parts;
         }
 
         static void Unload(MeshEntry e)

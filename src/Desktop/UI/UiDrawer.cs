@@ -276,14 +276,17 @@ namespace Desktop.UI
             // Engine textures keep the bottom row first; Raylib images start at the top.
             int w = t.Width, h = t.Height, stride = w * 4;
             var src = t.Pixels;
-            var flipped = new byte[src.Length];
-            for (int y = 0; y < h; y++) Buffer.BlockCopy(src, y * stride, flipped, (h - 1 - y) * stride, stride);
+            if (w <= 0 || h <= 0 || src == null || src.Length < h * stride) { textures.Remove(t); return null; }
+            // The flipped copy lives outside the managed heap only for the upload.
+            byte* flipped = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)(h * stride));
             RTexture tex;
-            fixed (byte* p = flipped)
+            try
             {
-                var img = new Raylib_cs.Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                for (int y = 0; y < h; y++) src.AsSpan(y * stride, stride).CopyTo(new Span<byte>(flipped + (h - 1 - y) * stride, stride));
+                var img = new Raylib_cs.Image { Data = flipped, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                 tex = Raylib.LoadTextureFromImage(img);
             }
+            finally { System.Runtime.InteropServices.NativeMemory.Free(flipped); }
             Raylib.SetTextureFilter(tex, t.Filter == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
             Raylib.SetTextureWrap(tex, t.Wrap == WrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
             textures[t] = (tex, t.Version);

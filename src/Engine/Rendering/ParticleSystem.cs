@@ -28,18 +28,44 @@ namespace Engine
 
         public static ColorGradient Fade(Color from, Color to) => new ColorGradient(new GradientKey(0, from), new GradientKey(1, to));
 
+        // Keys in time order (equal times keep their order), for keys given out of order; rebuilt per call.
+        GradientKey[] sorted = Array.Empty<GradientKey>();
+
+        /// <summary>The colour at t; called per particle per frame, so it allocates nothing once warm.</summary>
         public Color Evaluate(float t)
         {
             if (Keys == null || Keys.Count == 0) return Color.White;
-            var keys = Keys.OrderBy(k => k.Time).ToList();
+            ReadOnlySpan<GradientKey> keys = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Keys);
+            if (!InOrder(keys)) keys = Sorted(keys);
             if (t <= keys[0].Time) return keys[0].Color;
-            for (int i = 1; i < keys.Count; i++)
+            for (int i = 1; i < keys.Length; i++)
                 if (t <= keys[i].Time)
                 {
                     float span = keys[i].Time - keys[i - 1].Time;
                     return Color.Lerp(keys[i - 1].Color, keys[i].Color, span <= 0 ? 1f : (t - keys[i - 1].Time) / span);
                 }
             return keys[^1].Color;
+        }
+
+        static bool InOrder(ReadOnlySpan<GradientKey> keys)
+        {
+            for (int i = 1; i < keys.Length; i++)
+                if (keys[i].Time < keys[i - 1].Time) return false;
+            return true;
+        }
+
+        /// <summary>A stable insertion sort by time into the reused buffer.</summary>
+        ReadOnlySpan<GradientKey> Sorted(ReadOnlySpan<GradientKey> keys)
+        {
+            if (sorted.Length < keys.Length) sorted = new GradientKey[keys.Length];
+            for (int i = 0; i < keys.Length; i++)
+            {
+                var k = keys[i];
+                int at = i;
+                while (at > 0 && sorted[at - 1].Time > k.Time) { sorted[at] = sorted[at - 1]; at--; }
+                sorted[at] = k;
+            }
+            return sorted.AsSpan(0, keys.Length);
         }
     }
 

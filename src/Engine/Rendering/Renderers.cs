@@ -77,12 +77,24 @@ namespace Engine
         public Vector3[] GetPositions() => points.ToArray();
 
         /// <summary>The points in world space, in drawing order.</summary>
-        public virtual List<Vector3> WorldPoints()
+        public List<Vector3> WorldPoints()
         {
-            if (UseWorldSpace || Transform == null) return new List<Vector3>(points);
-            var m = Transform.LocalToWorld;
-            return points.Select(p => Vector3.Transform(p, m)).ToList();
+            var list = new List<Vector3>();
+            WorldPoints(list);
+            return list;
         }
+
+        /// <summary>The same into a list of the caller's (cleared first), for per-frame callers.</summary>
+        public virtual void WorldPoints(List<Vector3> list)
+        {
+            list.Clear();
+            if (UseWorldSpace || Transform == null) { list.AddRange(points); return; }
+            var m = Transform.LocalToWorld;
+            foreach (var p in points) list.Add(Vector3.Transform(p, m));
+        }
+
+        // Reused by the bounds, which the drawer reads every frame.
+        static readonly List<Vector3> boundsScratch = new List<Vector3>();
 
         /// <summary>Width and colour at a fraction 0..1 along the strip.</summary>
         public virtual (float width, Color color) Sample(float t) =>
@@ -92,10 +104,12 @@ namespace Engine
         {
             get
             {
-                var w = WorldPoints();
+                var w = boundsScratch;
+                WorldPoints(w);
                 if (w.Count == 0) return base.Bounds;
                 var b = new Bounds(w[0], Vector3.Zero);
                 foreach (var p in w) b.Encapsulate(p);
+                w.Clear();
                 return b;
             }
         }
@@ -138,7 +152,11 @@ namespace Engine
         internal void Step(float dt)
         {
             for (int i = 0; i < trail.Count; i++) trail[i] = (trail[i].p, trail[i].age + dt);
-            trail.RemoveAll(e => e.age > Time);
+            // Dropped in place: a predicate here would capture this object every step.
+            int kept = 0;
+            for (int i = 0; i < trail.Count; i++)
+                if (!(trail[i].age > Time)) trail[kept++] = trail[i];
+            trail.RemoveRange(kept, trail.Count - kept);
             if (Emitting && Transform != null)
             {
                 var pos = Transform.Position;
@@ -148,11 +166,11 @@ namespace Engine
         }
 
         /// <summary>Oldest first; the head follows the object.</summary>
-        public override List<Vector3> WorldPoints()
+        public override void WorldPoints(List<Vector3> list)
         {
-            var list = trail.Select(e => e.p).ToList();
+            list.Clear();
+            foreach (var e in trail) list.Add(e.p);
             if (Emitting && Transform != null && list.Count > 0 && list[^1] != Transform.Position) list.Add(Transform.Position);
-            return list;
         }
 
         /// <summary>t runs from the tail (0) to the head (1); the start values belong to the head.</summary>
@@ -186,6 +204,22 @@ namespace Engine
         /// <summary>Height of one line in local units.</summary>
         public float LineHeight => CharacterSize * Math.Max(1, FontSize) / 10f;
 
-        public string[] Lines => (Text ?? "").Replace("\r\n", "\n").Split('\n');
+        string[] lines;
+        string linesOf;
+
+        /// <summary>The text split at line breaks; the same array until the text changes (read it, do not change it).</summary>
+        public string[] Lines
+        {
+            get
+            {
+                var text = Text ?? "";
+                if (lines == null || !ReferenceEquals(text, linesOf))
+                {
+                    lines = text.Replace("\r\n", "\n").Split('\n');
+                    linesOf = text;
+                }
+                return lines;
+            }
+        }
     }
 }

@@ -187,8 +187,7 @@ namespace Engine.UI
         {
             float f = fillAmount;
             if (f <= 0) return;
-            Vector2 UvOf(Vector2 p) => new Vector2(uv.X + (uv.Z - uv.X) * (p.X - r.X) / MathF.Max(1e-6f, r.Width),
-                                                   uv.Y + (uv.W - uv.Y) * (p.Y - r.Y) / MathF.Max(1e-6f, r.Height));
+            Vector2 UvOf(Vector2 p) => UvAt(uv, r, p);
             switch (FillMethod)
             {
                 case FillMethod.Horizontal:
@@ -209,23 +208,30 @@ namespace Engine.UI
                 }
                 default:
                     if (f >= 1f) { mesh.Quad(r.Min, r.Max, UvOf(r.Min), UvOf(r.Max), c); break; }
-                    Radial(mesh, r, f, UvOf, c);
+                    Radial(mesh, r, f, uv, c);
                     break;
             }
         }
 
+        /// <summary>The texture coordinate of a point of the rect, the rect spanning the sprite's uv rect.</summary>
+        static Vector2 UvAt(Vector4 uv, UiRect r, Vector2 p) => new Vector2(uv.X + (uv.Z - uv.X) * (p.X - r.X) / MathF.Max(1e-6f, r.Width),
+                                                                           uv.Y + (uv.W - uv.Y) * (p.Y - r.Y) / MathF.Max(1e-6f, r.Height));
+
         /// <summary>A pie of the rect from the middle of the origin edge, turning by fill x 360 degrees.</summary>
-        void Radial(UiMesh mesh, UiRect r, float f, Func<Vector2, Vector2> uvOf, Color c)
+        void Radial(UiMesh mesh, UiRect r, float f, Vector4 uv, Color c)
         {
             // Angles counter-clockwise from +X, in the rect stretched to a square around its centre.
             float start = (FillOrigin & 3) switch { 0 => -90f, 1 => 0f, 2 => 90f, _ => 180f };
             float sweep = 360f * f * (FillClockwise ? -1f : 1f);
             float a0 = MathF.Min(start, start + sweep), a1 = MathF.Max(start, start + sweep);
-            var angles = new List<float> { a0 };
+            // At most a full turn: the two ends and the four corners between them.
+            Span<float> angles = stackalloc float[8];
+            int count = 0;
+            angles[count++] = a0;
             // The square's corners sit at 45 + 90k degrees; between two of them the edge is straight.
             for (float corner = 45f - 720f; corner < a1; corner += 90f)
-                if (corner > a0 && corner < a1) angles.Add(corner);
-            angles.Add(a1);
+                if (corner > a0 && corner < a1 && count < angles.Length - 1) angles[count++] = corner;
+            angles[count++] = a1;
             var centre = r.Center;
             var half = r.Size * 0.5f;
             Vector2 Edge(float deg)
@@ -234,13 +240,13 @@ namespace Engine.UI
                 float m = MathF.Max(MathF.Abs(d.X), MathF.Abs(d.Y));
                 return centre + d / m * half;
             }
-            var cuv = uvOf(centre);
-            for (int i = 0; i + 1 < angles.Count; i++)
+            var cuv = UvAt(uv, r, centre);
+            for (int i = 0; i + 1 < count; i++)
             {
                 if (angles[i + 1] - angles[i] < 1e-4f) continue;
                 var p0 = Edge(angles[i]);
                 var p1 = Edge(angles[i + 1]);
-                mesh.Triangle(centre, p0, p1, cuv, uvOf(p0), uvOf(p1), c);
+                mesh.Triangle(centre, p0, p1, cuv, UvAt(uv, r, p0), UvAt(uv, r, p1), c);
             }
         }
     }
