@@ -50,23 +50,49 @@ namespace Desktop
 
         public static float ScaleFor(float pixelSize) => BaseSize > 0 ? pixelSize / BaseSize : 1f;
 
-        /// <summary>Loads from the shipped assets folder; needs the window (a GL context).</summary>
-        public static void Load(string shippedFolder)
+        // What Prepare read, for the folder it read it from (null: nothing prepared).
+        static string preparedFolder;
+        static bool preparedFound;
+
+        /// <summary>
+        /// Reads the font and rasterises printable ASCII, which needs no GL context: a worker may do it
+        /// while the window opens, and <see cref="Load"/> then only builds the atlas. Does nothing when a
+        /// font is loaded already.
+        /// </summary>
+        public static void Prepare(string shippedFolder)
         {
+            if (IsShipped || main.Texture.Id != 0) return;
             Unload();
             string path = Path.Combine(shippedFolder ?? "", "Fonts", "ui.ttf");
             string chars = Path.Combine(shippedFolder ?? "", "Fonts", "chars.txt");
-            if (File.Exists(path))
+            preparedFolder = shippedFolder ?? "";
+            preparedFound = File.Exists(path);
+            if (!preparedFound) return;
+            try { ttf = File.ReadAllBytes(path); }
+            catch (Exception e) { Log.Warning($"Font: cannot read '{path}': {e.Message}"); ttf = null; }
+            if (ttf == null) return;
+            foreach (int cp in Codepoints(File.Exists(chars) ? SafeRead(chars) : "")) allowed.Add(cp);
+            IsShipped = true;
+            Span<int> ascii = stackalloc int[95];
+            for (int c = 0; c < ascii.Length; c++) ascii[c] = 32 + c;
+            Add(ascii);
+        }
+
+        /// <summary>Loads from the shipped assets folder (what <see cref="Prepare"/> read, if it read this folder); needs the window (a GL context).</summary>
+        public static void Load(string shippedFolder)
+        {
+            if (preparedFolder != (shippedFolder ?? ""))
             {
-                try { ttf = File.ReadAllBytes(path); }
-                catch (Exception e) { Log.Warning($"Font: cannot read '{path}': {e.Message}"); ttf = null; }
-                if (ttf != null)
+                Unload();
+                Prepare(shippedFolder);
+            }
+            bool found = preparedFound;
+            preparedFolder = null;
+            string path = Path.Combine(shippedFolder ?? "", "Fonts", "ui.ttf");
+            if (found)
+            {
+                if (IsShipped)
                 {
-                    foreach (int cp in Codepoints(File.Exists(chars) ? SafeRead(chars) : "")) allowed.Add(cp);
-                    IsShipped = true;
-                    Span<int> ascii = stackalloc int[95];
-                    for (int c = 0; c < ascii.Length; c++) ascii[c] = 32 + c;
-                    Add(ascii);
                     if (glyphs.Count > 0)
                     {
                         Rebuild();
@@ -103,6 +129,7 @@ namespace Desktop
             dirty = false;
             IsShipped = false;
             main = default;
+            preparedFolder = null;
         }
 
         /// <summary>Makes sure the glyph of a code point is (or will be, at the next read of Main) in the atlas.</summary>

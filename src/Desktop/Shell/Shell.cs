@@ -61,26 +61,29 @@ namespace Desktop
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
             // Opening the window waits on the display and the GL driver for a good part of the start: the
-            // audio device opens and the game reads its first files meanwhile, each on a worker of its own.
+            // audio device opens, the font's first glyphs are made and the game reads its first files
+            // meanwhile, each on a worker of its own.
             var audio = new StartupWork("audio", OpenAudio);
-            bool game = BootsGame(options);
-            var records = game ? new StartupWork("game records", TheGame.GameBoot.PrepareRecords) : null;
-            var prepared = game ? new StartupWork("game files", TheGame.GameBoot.Prepare) : null;
+            var font = new StartupWork("font", () => Fonts.Prepare(DataFolders.Shipped));
+            var prepared = new List<StartupWork>();
+            if (BootsGame(options))
+                foreach (var (name, work) in TheGame.GameBoot.Preparation) prepared.Add(new StartupWork(name, work));
             Raylib.InitWindow(WindowWidth, WindowHeight, Title);
             if (!Raylib.IsWindowReady())
             {
                 Console.Error.WriteLine("No display: the window could not be opened (no X server or no OpenGL 3.3). " +
                                         "On Linux install the GL and X libraries (libgl1, libgl1-mesa-dri, libx11-6).");
                 Log.Error("window could not be opened");
-                records?.Wait();
-                prepared?.Wait();
+                StartupWork.WaitAll(prepared);
+                font.Wait();
+                Fonts.Unload();
                 audio.Wait();
                 AudioOutput.Current?.Close();
                 return 3;
             }
             StartupTrace.Mark("window open");
             int code;
-            try { code = RunWindow(options, named, audio, records, prepared); }
+            try { code = RunWindow(options, named, audio, font, prepared); }
             finally
             {
                 Fonts.Unload();
@@ -118,12 +121,14 @@ namespace Desktop
             return false;
         }
 
-        static int RunWindow(ShellOptions options, IReadOnlyList<HostedScene> named, StartupWork audioOpening, StartupWork records, StartupWork prepared)
+        static int RunWindow(ShellOptions options, IReadOnlyList<HostedScene> named, StartupWork audioOpening, StartupWork fontReading,
+                             List<StartupWork> prepared)
         {
             Raylib.SetWindowMinSize(WindowWidth / 3, WindowHeight / 3);
             Raylib.SetExitKey(KeyboardKey.Null);
             bool batch = options.Frames > 0;
 
+            fontReading.Wait();
             Fonts.Load(DataFolders.Shipped);
             StartupTrace.Mark("font loaded");
             audioOpening.Wait();
@@ -138,8 +143,7 @@ namespace Desktop
 
             StartupTrace.Mark("drawers ready");
             // The workers are done before the clock and the random numbers are set and the game starts.
-            records?.Wait();
-            prepared?.Wait();
+            StartupWork.WaitAll(prepared);
             StartupTrace.Mark("start-up work done");
 
             PointerScript script = options.Script != null ? PointerScript.Load(options.Script) : null;

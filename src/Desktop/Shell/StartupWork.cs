@@ -24,5 +24,10 @@ namespace Desktop
         }
 
         public void Wait() => thread.Join();
+
+        public static void WaitAll(List<StartupWork> works)
+        {
+            foreach (var w in works) w.Wait();
+        }
     }
 }

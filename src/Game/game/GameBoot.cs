@@ -45,31 +45,36 @@ namespace TheGame
         }
 
         /// <summary>
-        /// Reads what the start reads first into the resource cache: the asset index, the settings record,
-        /// the application scene's file and the consent panel's template. A host may run this on a worker
-        /// while its window opens, and must wait for it before the game starts; the start loads whatever is
-        /// missing itself.
+        /// What the start reads first, in pieces that do not depend on each other: a host may run each on a
+        /// worker of its own while its window opens, and waits for them all before the game starts (the
+        /// start reads whatever is still missing itself). The settings record (building how it reads is
+        /// the costly part), the application scene's file with the consent panel's template, the texts.
         /// </summary>
-        public static void Prepare()
+        public static readonly (string name, Action work)[] Preparation =
         {
-            _ = SettingReader.Asset;
-            StartupTrace.Mark("settings read");
-            Resources.Load<SceneAsset>(SceneFolder + Scenes[0].name);
-            StartupTrace.Mark("application scene read");
-            Resources.Load<SceneObject>(TheGame.ApplicationScene.ConsentPanelPath);
-            StartupTrace.Mark("consent panel read");
-            StringsTemplate.Dic();
-            StartupTrace.Mark("strings read");
-        }
+            ("settings", PrepareSettings),
+            ("first screen", PrepareFirstScreen),
+            ("texts", PrepareTexts),
+        };
 
-        /// <summary>
-        /// Builds how the settings record reads (the start's first record), apart from reading it: a host
-        /// may run this on a worker of its own beside <see cref="Prepare"/>.
-        /// </summary>
-        public static void PrepareRecords()
+        static void PrepareSettings()
         {
             Resources.PrepareRecordType(typeof(SettingAsset));
-            StartupTrace.Mark("settings record type ready");
+            _ = SettingReader.Asset;
+            StartupTrace.Mark("settings read");
+        }
+
+        static void PrepareFirstScreen()
+        {
+            Resources.Load<SceneAsset>(SceneFolder + Scenes[0].name);
+            Resources.Load<SceneObject>(TheGame.ApplicationScene.ConsentPanelPath);
+            StartupTrace.Mark("first screen read");
+        }
+
+        static void PrepareTexts()
+        {
+            StringsTemplate.Dic();
+            StartupTrace.Mark("texts read");
         }
 
         /// <summary>Loads the application scene of a configured run.</summary>

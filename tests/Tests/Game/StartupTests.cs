@@ -150,7 +150,7 @@ namespace Tests.GameFlow
             // on threads of their own, before the start.
             if (settings != null) File.WriteAllText(Path.Combine(Host.WritableFolder, GameSettings.OverrideFileName), settings);
             var failures = new List<Exception>();
-            var workers = new[] { new Thread(() => Run(GameBoot.PrepareRecords)), new Thread(() => Run(GameBoot.Prepare)) };
+            var workers = GameBoot.Preparation.Select(p => new Thread(() => Run(p.work))).ToArray();
             foreach (var w in workers) w.Start();
             foreach (var w in workers) w.Join();
             Assert.Empty(failures);
