@@ -165,7 +165,7 @@ namespace Desktop
             }
 
             StartupTrace.Mark("boot done");
-            int fps = -1, frame = 0, exitCode = 0, drawErrors = 0;
+            int fps = -1, frame = 0, exitCode = 0, drawErrors = 0, tracedScene = int.MinValue;
             try
             {
                 while (!Raylib.WindowShouldClose() && !Runtime.QuitRequested)
@@ -214,7 +214,7 @@ namespace Desktop
                     if (last && options.Screenshot != null && Screenshots.Save(options.Screenshot, box) < 0)
                         exitCode = 1;
                     Raylib.EndDrawing();
-                    if (StartupTrace.Enabled) StartupTrace.MarkOnce("first frame drawn");
+                    if (StartupTrace.Enabled) TraceDrawn(ref tracedScene);
                     if (last) break;
                 }
             }
@@ -225,6 +225,16 @@ namespace Desktop
                 Time.RealClock = realClock;
             }
             return exitCode;
+        }
+
+        /// <summary>Stamps the first frame drawn, and the first frame of each scene loaded after it.</summary>
+        static void TraceDrawn(ref int tracedScene)
+        {
+            var scene = SceneManager.ActiveScene;
+            int index = scene?.BuildIndex ?? -1;
+            if (tracedScene == int.MinValue) StartupTrace.Mark("first frame drawn");
+            else if (index != tracedScene) StartupTrace.Mark("first frame of scene " + scene?.Name + " drawn");
+            tracedScene = index;
         }
 
         /// <summary>

@@ -48,12 +48,14 @@ namespace TheGame
         /// What the start reads first, in pieces that do not depend on each other: a host may run each on a
         /// worker of its own while its window opens, and waits for them all before the game starts (the
         /// start reads whatever is still missing itself). The settings record (building how it reads is
-        /// the costly part), the application scene's file with the consent panel's template, the texts.
+        /// the costly part), the application scene's file with the consent panel's template (a new
+        /// player's first screen), the loading bar's (a returning player's), the texts.
         /// </summary>
         public static readonly (string name, Action work)[] Preparation =
         {
             ("settings", PrepareSettings),
             ("first screen", PrepareFirstScreen),
+            ("loading screen", PrepareLoadingScreen),
             ("texts", PrepareTexts),
         };
 
@@ -69,6 +71,14 @@ namespace TheGame
             Resources.Load<SceneAsset>(SceneFolder + Scenes[0].name);
             Resources.Load<SceneObject>(TheGame.ApplicationScene.ConsentPanelPath);
             StartupTrace.Mark("first screen read");
+        }
+
+        /// <summary>What a returning player sees first: the loading bar under the UI root.</summary>
+        static void PrepareLoadingScreen()
+        {
+            Resources.Load<SceneObject>(UiHandle.UiRootPath);
+            Resources.Load<SceneObject>(ResourceManager.UiPrefabFolder + nameof(GameLoadingView));
+            StartupTrace.Mark("loading screen read");
         }
 
         static void PrepareTexts()
