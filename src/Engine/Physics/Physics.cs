@@ -8,7 +8,11 @@ namespace Engine
     /// </summary>
     public static partial class Physics
     {
+        // In registration order (the order the solver pairs them in); a removed collider leaves a hole
+        // (null) that the next step closes, so adding and removing stay cheap however many there are.
         static readonly List<Collider> colliders = new List<Collider>();
+        static readonly Dictionary<Collider, int> colliderSlots = new Dictionary<Collider, int>(ReferenceEqualityComparer.Instance);
+        static int colliderHoles;
         static readonly List<Rigidbody> bodies = new List<Rigidbody>();
         static readonly int[] layerCollision = new int[32];
         static float accumulator;
@@ -59,14 +63,42 @@ namespace Engine
         static void ResetState()
         {
             colliders.Clear();
+            colliderSlots.Clear();
+            colliderHoles = 0;
             bodies.Clear();
             contacts.Clear();
             accumulator = 0f;
             ResetSettings();
         }
 
-        internal static void Register(Collider c) { if (!colliders.Contains(c)) colliders.Add(c); }
-        internal static void Unregister(Collider c) => colliders.Remove(c);
+        internal static void Register(Collider c)
+        {
+            if (!colliderSlots.TryAdd(c, colliders.Count)) return;
+            colliders.Add(c);
+        }
+
+        internal static void Unregister(Collider c)
+        {
+            if (!colliderSlots.Remove(c, out int slot)) return;
+            colliders[slot] = null;
+            // Mostly holes (many removed between steps): close them now rather than walk them.
+            if (++colliderHoles > 32 && colliderHoles * 2 > colliders.Count) CloseColliderHoles();
+        }
+
+        static void CloseColliderHoles()
+        {
+            if (colliderHoles == 0) return;
+            int n = 0;
+            for (int i = 0; i < colliders.Count; i++)
+            {
+                var c = colliders[i];
+                if (c is null) continue;
+                colliders[n] = c;
+                colliderSlots[c] = n++;
+            }
+            colliders.RemoveRange(n, colliders.Count - n);
+            colliderHoles = 0;
+        }
 
         internal static void Register(Rigidbody b)
         {
@@ -120,8 +152,9 @@ namespace Engine
             if (!ValidRay(ray, maxDistance)) return false;
             bool any = false;
             float best = maxDistance;
-            foreach (var c in colliders.ToArray())
+            for (int i = 0; i < colliders.Count; i++)
             {
+                var c = colliders[i];
                 if (!Eligible(c, layerMask, includeTriggers)) continue;
                 var s = c.ToWorld();
                 if (!s.Bounds.IntersectRay(ray, out float entry) || entry > best) continue;

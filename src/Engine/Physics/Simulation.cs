@@ -190,6 +190,7 @@ namespace Engine
         {
             foreach (var e in entries) { e.Collider = null; e.Body = null; e.Shape = default; entryPool.Add(e); }
             entries.Clear();
+            CloseColliderHoles();
             // Nothing a collider's shape or body reads changes the collider list, so it is walked as it is.
             for (int i = 0; i < colliders.Count; i++)
             {

@@ -208,6 +208,37 @@ namespace EngineTests
             Assert.True(Physics.Raycast(new Ray(Vector3.Zero, Vector3.UnitZ), out _));
         }
 
+        [Fact]
+        public void CollidersRemovedInBulkAndAddedAgainAreSeenByRaysAndBodies()
+        {
+            // A row of boxes along x; most go (the list closes its holes), then a few more, then new ones.
+            var row = new List<BoxCollider>();
+            for (int i = 0; i < 300; i++) row.Add(Box("row " + i, new Vector3(i, 0, 0), new Vector3(0.5f)));
+            for (int i = 0; i < 300; i++)
+                if (i % 3 != 0) SceneObject.DestroyImmediate(row[i].SceneObject);
+            foreach (int i in new[] { 3, 150, 297 })
+            {
+                SceneObject.DestroyImmediate(row[i].SceneObject);
+                SceneObject.DestroyImmediate(row[i].SceneObject);
+            }
+            for (int i = 300; i < 320; i++) row.Add(Box("row " + i, new Vector3(i, 0, 0), new Vector3(0.5f)));
+            SceneObject.DestroyImmediate(row[310].SceneObject);
+
+            var expected = row.Where(c => c).Select(c => c.Name).ToArray();
+            var ray = new Ray(new Vector3(-1, 0, 0), Vector3.UnitX);
+            Assert.Equal(expected, Physics.RaycastAll(ray).Select(h => h.Collider.Name).ToArray());
+            Assert.True(Physics.Raycast(ray, out var first) && first.Collider.Name == "row 0");
+
+            // A body over a kept box lands on it; one over a removed box falls through the gap.
+            var kept = Body("box", new Vector3(6, 1, 0));
+            var gone = Body("box", new Vector3(7, 1, 0));
+            var added = Body("box", new Vector3(305, 1, 0));
+            Run(1.5f);
+            Assert.Equal(0.35f, kept.Position.Y, 2);
+            Assert.Equal(0.35f, added.Position.Y, 2);
+            Assert.True(gone.Position.Y < -1f, $"fell on a removed box: {gone.Position}");
+        }
+
         [Theory]
         [InlineData(false, "solid")]
         [InlineData(true, "zone")]
