@@ -49,7 +49,7 @@ namespace TheGame
         /// worker of its own while its window opens, and waits for them all before the game starts (the
         /// start reads whatever is still missing itself). The settings record (building how it reads is
         /// the costly part), the application scene's file with the consent panel's template (a new
-        /// player's first screen), the loading bar's (a returning player's), the texts.
+        /// player's first screen), the loading bar's (a returning player's), the texts, the music.
         /// </summary>
         public static readonly (string name, Action work)[] Preparation =
         {
@@ -57,6 +57,7 @@ namespace TheGame
             ("first screen", PrepareFirstScreen),
             ("loading screen", PrepareLoadingScreen),
             ("texts", PrepareTexts),
+            ("music", PrepareMusic),
         };
 
         static void PrepareSettings()
@@ -79,6 +80,22 @@ namespace TheGame
             Resources.Load<SceneObject>(UiHandle.UiRootPath);
             Resources.Load<SceneObject>(ResourceManager.UiPrefabFolder + nameof(GameLoadingView));
             StartupTrace.Mark("loading screen read");
+        }
+
+        /// <summary>
+        /// The clips of the start's music, read from the plain audio folder: decoding one is most of what
+        /// starting the music costs. (A copy in the language's folder wins at the start and is read then.)
+        /// </summary>
+        static void PrepareMusic()
+        {
+            var row = SoundTemplate.Tem(TheGame.ApplicationScene.Music);
+            if (row == null) return;
+            foreach (string name in (row.Name ?? "").Split(':'))
+            {
+                string path = RZSound2D.audioClipPathPrefix + name;
+                if (name.Length > 0 && Resources.Exists<AudioClip>(path)) Resources.Load<AudioClip>(path);
+            }
+            StartupTrace.Mark("music read");
         }
 
         static void PrepareTexts()

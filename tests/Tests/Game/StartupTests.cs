@@ -158,6 +158,9 @@ namespace Tests.GameFlow
             Boot();
             Assert.True(Exists(ApplicationScene.ConsentPanelPath));
             Assert.Equal(nation, Define.Nationa);
+            // The music the start plays is the clip read beforehand.
+            Assert.Equal("bg", VORLA.RZSound2D.CurrentMusicName);
+            Assert.Same(Resources.Load<AudioClip>(VORLA.RZSound2D.audioClipPathPrefix + "bg"), VORLA.RZSound2D.Instance.BackgroundSource.Clip);
             Assert.Empty(Errors());
 
             void Run(Action work)

@@ -17,6 +17,8 @@ namespace TheGame
         public const string ConsentPanelPath = "YSCanvas";
         public const string NoNetworkPromptPath = "TSCanvas";
         public const string LogPrefix = "甜橙小火箭:";
+        /// <summary>The sound row of the music the start plays.</summary>
+        public const string Music = "BGM:bg";
 
         /// <summary>Full path of the real-name marker file.</summary>
         public string path = "";
@@ -29,7 +31,7 @@ namespace TheGame
             GameSettings.ApplyWritableOverride();
             base.SuperOnAwake();
             RZSound2D.isLoadFromResources = true;
-            Voice.PlayNewBgMusic("BGM:bg");
+            Voice.PlayNewBgMusic(Music);
             path = DataFolders.Writable + "/" + MarkerFileName;
         }
 
