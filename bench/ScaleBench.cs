@@ -92,7 +92,11 @@ namespace Bench
         public void PhysicsStep() => Physics.Simulate(1f / 60f);
     }
 
-    /// <summary>Instantiating each level template of the game (what a level start does), then destroying it.</summary>
+    /// <summary>
+    /// Instantiating each level template of the game (what a level start does), then destroying it and
+    /// stepping one frame of the house, as the game's frames do: without a frame the runtime's lists keep
+    /// every destroyed copy, and the heap of thousands of them is what the figures would measure.
+    /// </summary>
     [MemoryDiagnoser]
     public class LevelTemplateBench
     {
@@ -118,6 +122,7 @@ namespace Bench
             var copy = SceneObject.Instantiate(template);
             int n = copy.Transform.ChildCount;
             SceneObject.DestroyImmediate(copy);
+            world.Step();
             return n;
         }
     }

@@ -1,4 +1,5 @@
-using System.Collections;
+using System.Collections.Concurrent;
+using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Engine
@@ -12,19 +13,8 @@ namespace Engine
     {
         static readonly Dictionary<Type, FieldInfo[]> fieldsByType = new Dictionary<Type, FieldInfo[]>();
 
-        internal static void CopyAuthored(Component c, Dictionary<EngineObject, EngineObject> map)
-        {
-            var fields = AuthoredFields(c.GetType());
-            if (fields.Length == 0) return;
-            var seen = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-            foreach (var f in fields)
-            {
-                var v = f.GetValue(c);
-                if (v != null) f.SetValue(c, Copy(v, map, seen));
-            }
-        }
-
-        static FieldInfo[] AuthoredFields(Type t)
+        /// <summary>The fields a component copy gives its own data: public or [TemplateField], writable, of a data type.</summary>
+        internal static FieldInfo[] AuthoredFields(Type t)
         {
             lock (fieldsByType)
             {
@@ -45,7 +35,7 @@ namespace Engine
         static readonly Dictionary<Type, FieldInfo[]> recordFields = new Dictionary<Type, FieldInfo[]>();
 
         /// <summary>Collections and plain records of the project; engine objects, shared assets, strings, delegates and runtime types are shared.</summary>
-        static bool IsData(Type t)
+        internal static bool IsData(Type t)
         {
             lock (dataTypes)
                 if (dataTypes.TryGetValue(t, out bool known)) return known;
@@ -54,26 +44,12 @@ namespace Engine
             return data;
         }
 
-        static readonly Dictionary<Type, (ConstructorInfo sized, ConstructorInfo copying)> listConstructors = new Dictionary<Type, (ConstructorInfo, ConstructorInfo)>();
-
-        /// <summary>A list type's capacity constructor, and its copy constructor when its items pass through.</summary>
-        static (ConstructorInfo sized, ConstructorInfo copying) ListConstructors(Type t)
-        {
-            lock (listConstructors)
-                if (listConstructors.TryGetValue(t, out var known)) return known;
-            var item = t.GetGenericArguments()[0];
-            var found = (t.GetConstructor(new[] { typeof(int) })!,
-                         PassesThrough(item) ? t.GetConstructor(new[] { typeof(IEnumerable<>).MakeGenericType(item) }) : null);
-            lock (listConstructors) listConstructors[t] = found;
-            return found;
-        }
-
         /// <summary>Whether values of an element type pass through a copy unchanged (no walk needed).</summary>
-        static bool PassesThrough(Type element) =>
+        internal static bool PassesThrough(Type element) =>
             element.IsPrimitive || element == typeof(string) || (element.IsValueType && !IsData(element));
 
         /// <summary>The fields a record copy walks: every instance field of the type and its bases but numbers and strings.</summary>
-        static FieldInfo[] RecordFields(Type t)
+        internal static FieldInfo[] RecordFields(Type t)
         {
             lock (recordFields)
                 if (recordFields.TryGetValue(t, out var known)) return known;
@@ -105,67 +81,157 @@ namespace Engine
             return t.IsClass || t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic).Any(f => !f.FieldType.IsValueType && IsData(f.FieldType));
         }
 
-        static readonly MethodInfo memberwiseClone = typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
-
-        static object Copy(object v, Dictionary<EngineObject, EngineObject> map, Dictionary<object, object> seen)
+        /// <summary>
+        /// A copy of authored data: engine objects of the copied tree answer their copies, data types a copy of
+        /// their own (walked for what they hold), anything else itself. seen keeps shared data shared.
+        /// </summary>
+        internal static object Copy(object v, Dictionary<EngineObject, EngineObject> map, Dictionary<object, object> seen)
         {
             if (v == null) return null;
             if (v is EngineObject eo) return map.TryGetValue(eo, out var m) ? m : eo;
             var t = v.GetType();
-            if (!IsData(t)) return v;
+            var copier = copiers.GetOrAdd(t, BuildCopier);
+            if (copier == null) return v;
             if (!t.IsValueType && seen.TryGetValue(v, out var done)) return done;
-            switch (v)
+            return copier(v, map, seen);
+        }
+
+        delegate object Copier(object v, Dictionary<EngineObject, EngineObject> map, Dictionary<object, object> seen);
+
+        // Per runtime type, made once: null for a type that is not data (shared as it is).
+        static readonly ConcurrentDictionary<Type, Copier> copiers = new ConcurrentDictionary<Type, Copier>();
+
+        static Copier BuildCopier(Type t)
+        {
+            if (!IsData(t)) return null;
+            if (t.IsSZArray)
             {
-                case Array a:
-                    {
-                        var copy = (Array)a.Clone();
-                        seen[v] = copy;
-                        if (!PassesThrough(t.GetElementType()!))
-                            for (int i = 0; i < copy.Length; i++) copy.SetValue(Copy(copy.GetValue(i), map, seen), i);
-                        return copy;
-                    }
-                case IList list when t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>):
-                    {
-                        var (sized, copying) = ListConstructors(t);
-                        if (copying != null)
-                        {
-                            // Items that copy as themselves: the list's own copy constructor (same count and capacity).
-                            var same = copying.Invoke(new[] { v });
-                            seen[v] = same;
-                            return same;
-                        }
-                        var copy = (IList)sized.Invoke(new object[] { list.Count });
-                        seen[v] = copy;
-                        foreach (var item in list) copy.Add(Copy(item, map, seen));
-                        return copy;
-                    }
-                case IDictionary dict when t.IsGenericType && t.GetGenericTypeDefinition() == typeof(Dictionary<,>):
-                    {
-                        var cmp = t.GetProperty("Comparer")!.GetValue(v);
-                        var copy = (IDictionary)Activator.CreateInstance(t, cmp);
-                        seen[v] = copy;
-                        foreach (DictionaryEntry e in dict) copy[e.Key] = Copy(e.Value, map, seen);
-                        return copy;
-                    }
-                default:
-                    if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(HashSet<>))
-                    {
-                        var cmp = t.GetProperty("Comparer")!.GetValue(v);
-                        var copy = Activator.CreateInstance(t, v, cmp);
-                        seen[v] = copy;
-                        return copy;
-                    }
-                    {
-                        var copy = memberwiseClone.Invoke(v, null);
-                        if (!t.IsValueType) seen[v] = copy;
-                        foreach (var f in RecordFields(t))
-                        {
-                            var fv = f.GetValue(copy);
-                            if (fv != null) f.SetValue(copy, Copy(fv, map, seen));
-                        }
-                        return copy;
-                    }
+                var element = t.GetElementType()!;
+                return PassesThrough(element) ? CloneArray : Typed(nameof(CopyArray), element);
             }
+            if (t.IsArray) return CopyAnyArray;
+            if (t.IsGenericType)
+            {
+                var g = t.GetGenericTypeDefinition();
+                var args = t.GetGenericArguments();
+                if (g == typeof(List<>)) return Typed(PassesThrough(args[0]) ? nameof(CopyListAsIs) : nameof(CopyList), args);
+                if (g == typeof(Dictionary<,>)) return Typed(nameof(CopyDictionary), args);
+                if (g == typeof(HashSet<>)) return Typed(nameof(CopySet), args);
+            }
+            return t.IsValueType ? CopyStruct : RecordCopier(t);
+        }
+
+        static Copier Typed(string method, params Type[] args) =>
+            typeof(CloneData).GetMethod(method, BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(args).CreateDelegate<Copier>();
+
+        static object CloneArray(object v, Dictionary<EngineObject, EngineObject> map, Dictionary<object, object> seen)
+        {
+            var copy = ((Array)v).Clone();
+            seen[v] = copy;
+            return copy;
+        }
+
+        static object CopyArray<T>(object v, Dictionary<EngineObject, EngineObject> map, Dictionary<object, object> seen)
+        {
+            var copy = (T[])((T[])v).Clone();
+            seen[v] = copy;
+            for (int i = 0; i < copy.Length; i++) copy[i] = (T)Copy(copy[i], map, seen);
+            return copy;
+        }
+
+        static object CopyAnyArray(object v, Dictionary<EngineObject, EngineObject> map, Dictionary<object, object> seen)
+        {
+            var copy = (Array)((Array)v).Clone();
+            seen[v] = copy;
+            if (!PassesThrough(v.GetType().GetElementType()!))
+            {
+                // Many dimensions: walk the elements in storage order.
+                var flat = new int[copy.Rank];
+                for (int i = 0; i < copy.Length; i++)
+                {
+                    int rest = i;
+                    for (int d = copy.Rank - 1; d >= 0; d--)
+                    {
+                        int len = copy.GetLength(d);
+                        flat[d] = copy.GetLowerBound(d) + rest % len;
+                        rest /= len;
+                    }
+                    copy.SetValue(Copy(copy.GetValue(flat), map, seen), flat);
+                }
+            }
+            return copy;
+        }
+
+        // Items that copy as themselves: the list's own copy constructor (same count and capacity).
+        static object CopyListAsIs<T>(object v, Dictionary<EngineObject, EngineObject> map, Dictionary<object, object> seen)
+        {
+            var copy = new List<T>((List<T>)v);
+            seen[v] = copy;
+            return copy;
+        }
+
+        static object CopyList<T>(object v, Dictionary<EngineObject, EngineObject> map, Dictionary<object, object> seen)
+        {
+            var list = (List<T>)v;
+            var copy = new List<T>(list.Count);
+            seen[v] = copy;
+            foreach (var item in list) copy.Add((T)Copy(item, map, seen));
+            return copy;
+        }
+
+        static object CopyDictionary<TKey, TValue>(object v, Dictionary<EngineObject, EngineObject> map, Dictionary<object, object> seen) where TKey : notnull
+        {
+            var dict = (Dictionary<TKey, TValue>)v;
+            var copy = new Dictionary<TKey, TValue>(dict.Count, dict.Comparer);
+            seen[v] = copy;
+            foreach (var e in dict) copy[e.Key] = (TValue)Copy(e.Value, map, seen);
+            return copy;
+        }
+
+        static object CopySet<T>(object v, Dictionary<EngineObject, EngineObject> map, Dictionary<object, object> seen)
+        {
+            var set = (HashSet<T>)v;
+            var copy = new HashSet<T>(set, set.Comparer);
+            seen[v] = copy;
+            return copy;
+        }
+
+        static readonly MethodInfo memberwiseClone = typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
+        static readonly MethodInfo seenSet = typeof(Dictionary<object, object>).GetMethod("set_Item")!;
+
+        /// <summary>A record: a field-for-field copy, then what its fields hold copied in turn (compiled for the type).</summary>
+        static Copier RecordCopier(Type t)
+        {
+            var v = Expression.Parameter(typeof(object), "v");
+            var map = Expression.Parameter(typeof(Dictionary<EngineObject, EngineObject>), "map");
+            var seen = Expression.Parameter(typeof(Dictionary<object, object>), "seen");
+            var copy = Expression.Variable(t, "copy");
+            var body = new List<Expression>
+            {
+                Expression.Assign(copy, Expression.Convert(Expression.Call(v, memberwiseClone), t)),
+                Expression.Call(seen, seenSet, v, copy),
+            };
+            foreach (var f in RecordFields(t))
+            {
+                // Plain values (vectors, enums) copy as themselves: nothing to walk.
+                var ft = f.FieldType;
+                if (ft.IsValueType && Nullable.GetUnderlyingType(ft) == null && !IsData(ft)) continue;
+                body.Add(ComponentCopier.CopyField(copy, f, map, seen));
+            }
+            body.Add(Expression.Convert(copy, typeof(object)));
+            return Expression.Lambda<Copier>(Expression.Block(new[] { copy }, body), v, map, seen).Compile();
+        }
+
+        /// <summary>A value type holding collections or records: its boxed copy, walked by reflection (rare).</summary>
+        static object CopyStruct(object v, Dictionary<EngineObject, EngineObject> map, Dictionary<object, object> seen)
+        {
+            var copy = memberwiseClone.Invoke(v, null)!;
+            foreach (var f in RecordFields(v.GetType()))
+            {
+                var fv = f.GetValue(copy);
+                if (fv != null) f.SetValue(copy, Copy(fv, map, seen));
+            }
+            return copy;
         }
     }
 }

@@ -304,7 +304,7 @@ namespace Engine
         public static SceneObject Instantiate(SceneObject original, Transform parent = null, bool worldPositionStays = false)
         {
             if (!IsAlive(original)) { Log.Error("Instantiate: the original is missing"); return null; }
-            var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
+            var map = new Dictionary<EngineObject, EngineObject>(MapSize(original), ReferenceEqualityComparer.Instance);
             var copy = CloneTree(original, map, null);
             FinishClones(map);
             // Attach: to the parent, or as a root of the active scene.
@@ -334,7 +334,9 @@ namespace Engine
         /// </summary>
         internal static SceneObject[] InstantiateGroup(IReadOnlyList<SceneObject> originals)
         {
-            var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
+            int size = 0;
+            foreach (var o in originals) if (IsAlive(o)) size += MapSize(o);
+            var map = new Dictionary<EngineObject, EngineObject>(size, ReferenceEqualityComparer.Instance);
             var copies = new SceneObject[originals.Count];
             for (int i = 0; i < copies.Length; i++)
                 if (IsAlive(originals[i])) copies[i] = CloneTree(originals[i], map, null);
@@ -355,11 +357,11 @@ namespace Engine
         {
             foreach (var pair in map)
                 if (pair.Value is Component nc && !(nc is Engine.Transform))
-                    RemapReferences(nc, map);
+                    ComponentCopier.Remap(nc, map);
             // Authored lists and records are the template's data: each copy gets its own.
             foreach (var pair in map)
                 if (pair.Value is Component nc3 && !(nc3 is Engine.Transform))
-                    CloneData.CopyAuthored(nc3, map);
+                    ComponentCopier.CopyAuthored(nc3, map);
             foreach (var pair in map)
                 if (pair.Value is Component nc2) nc2.OnCloned((Component)pair.Key);
         }
@@ -383,9 +385,20 @@ namespace Engine
                 child.SceneObject.WakeTree();
         }
 
-        static SceneObject CloneTree(SceneObject src, Dictionary<EngineObject, EngineObject> map, Transform parent)
+        /// <summary>Entries a copy of the tree puts in the map: each object and each of its components.</summary>
+        static int MapSize(SceneObject src)
+        {
+            int n = 1 + src.components.Count;
+            foreach (var child in src.Transform.children) n += MapSize(child.SceneObject);
+            return n;
+        }
+
+        internal static SceneObject CloneTree(SceneObject src, Dictionary<EngineObject, EngineObject> map, Transform parent)
         {
             var copy = new SceneObject(src.name, true) { Layer = src.Layer, Tag = src.Tag };
+            // Lists at their final size: one array each rather than a run of growing ones.
+            if (src.components.Count > copy.components.Capacity) copy.components.Capacity = src.components.Count;
+            if (src.Transform.children.Count > 0) copy.Transform.children.Capacity = src.Transform.children.Count;
             copy.prototype = false;
             copy.activeSelf = src.activeSelf;
             copy.scene = null;
@@ -411,7 +424,8 @@ namespace Engine
 
         static readonly Dictionary<Type, FieldInfo[]> refFields = new Dictionary<Type, FieldInfo[]>();
 
-        static FieldInfo[] ReferenceFields(Type t)
+        /// <summary>The fields a copy remaps: engine objects, arrays and lists of them, and [CloneCopy] values.</summary>
+        internal static FieldInfo[] ReferenceFields(Type t)
         {
             lock (refFields)
             {
@@ -434,37 +448,6 @@ namespace Engine
             if (ft.IsGenericType && ft.GetGenericTypeDefinition() == typeof(List<>))
                 return typeof(EngineObject).IsAssignableFrom(ft.GetGenericArguments()[0]);
             return false;
-        }
-
-        static void RemapReferences(Component c, Dictionary<EngineObject, EngineObject> map)
-        {
-            foreach (var fi in ReferenceFields(c.GetType()))
-            {
-                var value = fi.GetValue(c);
-                if (value == null) continue;
-                if (value is EngineObject eo)
-                {
-                    if (map.TryGetValue(eo, out var mapped)) fi.SetValue(c, mapped);
-                }
-                else if (value is Array arr)
-                {
-                    var copy = (Array)arr.Clone();
-                    for (int i = 0; i < copy.Length; i++)
-                        if (copy.GetValue(i) is EngineObject e && map.TryGetValue(e, out var m)) copy.SetValue(m, i);
-                    fi.SetValue(c, copy);
-                }
-                else if (value is System.Collections.IList list && fi.FieldType.IsGenericType)
-                {
-                    var copy = (System.Collections.IList)Activator.CreateInstance(fi.FieldType);
-                    foreach (var item in list)
-                        copy.Add(item is EngineObject e && map.TryGetValue(e, out var m) ? m : item);
-                    fi.SetValue(c, copy);
-                }
-                else if (value is ICloneable cl)
-                {
-                    fi.SetValue(c, cl.Clone());
-                }
-            }
         }
 
         public override string ToString() => $"SceneObject({name})";
