@@ -63,6 +63,19 @@ namespace Engine
             options.GetTypeInfo(type);
         }
 
+        /// <summary>
+        /// Compiles how the components of a template or scene prototype copy (each type's field passes), so
+        /// its first copy does not: a start may do it on a worker while other work goes on.
+        /// </summary>
+        public static void PrepareCopies(SceneObject prototype)
+        {
+            if (prototype == null) return;
+            foreach (var c in prototype.Components)
+                if (!(c is Transform)) ComponentCopier.Prepare(c.GetType());
+            var t = prototype.Transform;
+            for (int i = 0; i < t.ChildCount; i++) PrepareCopies(t.GetChild(i).SceneObject);
+        }
+
         /// <summary>Adds a converter for data records (a colour type, say).</summary>
         public static void AddRecordConverter(JsonConverter converter)
         {

@@ -29,6 +29,13 @@ namespace Engine
         internal static void CopyAuthored(Component c, Dictionary<EngineObject, EngineObject> map) =>
             authored.GetOrAdd(c.GetType(), BuildAuthored)(c, map);
 
+        /// <summary>Compiles both passes of a component type now, so its first copy does not (a start may do it on a worker).</summary>
+        internal static void Prepare(Type t)
+        {
+            remaps.GetOrAdd(t, BuildRemap);
+            authored.GetOrAdd(t, BuildAuthored);
+        }
+
         static Pass BuildRemap(Type t)
         {
             var fields = SceneObject.ReferenceFields(t);

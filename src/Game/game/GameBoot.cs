@@ -49,7 +49,8 @@ namespace TheGame
         /// worker of its own while its window opens, and waits for them all before the game starts (the
         /// start reads whatever is still missing itself). The settings record (building how it reads is
         /// the costly part), the application scene's file with the consent panel's template (a new
-        /// player's first screen), the loading bar's (a returning player's), the texts, the music.
+        /// player's first screen), the loading bar's (a returning player's), each with how its components
+        /// copy compiled, the texts, the music.
         /// </summary>
         public static readonly (string name, Action work)[] Preparation =
         {
@@ -69,16 +70,17 @@ namespace TheGame
 
         static void PrepareFirstScreen()
         {
-            Resources.Load<SceneAsset>(SceneFolder + Scenes[0].name);
-            Resources.Load<SceneObject>(TheGame.ApplicationScene.ConsentPanelPath);
+            var scene = Resources.Load<SceneAsset>(SceneFolder + Scenes[0].name);
+            foreach (var root in scene?.Roots ?? Array.Empty<SceneObject>()) Resources.PrepareCopies(root);
+            Resources.PrepareCopies(Resources.Load<SceneObject>(TheGame.ApplicationScene.ConsentPanelPath));
             StartupTrace.Mark("first screen read");
         }
 
         /// <summary>What a returning player sees first: the loading bar under the UI root.</summary>
         static void PrepareLoadingScreen()
         {
-            Resources.Load<SceneObject>(UiHandle.UiRootPath);
-            Resources.Load<SceneObject>(ResourceManager.UiPrefabFolder + nameof(GameLoadingView));
+            Resources.PrepareCopies(Resources.Load<SceneObject>(UiHandle.UiRootPath));
+            Resources.PrepareCopies(Resources.Load<SceneObject>(ResourceManager.UiPrefabFolder + nameof(GameLoadingView)));
             StartupTrace.Mark("loading screen read");
         }
 
