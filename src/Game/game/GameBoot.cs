@@ -48,14 +48,15 @@ namespace TheGame
         /// What the start reads first, in pieces that do not depend on each other: a host may run each on a
         /// worker of its own while its window opens, and waits for them all before the game starts (the
         /// start reads whatever is still missing itself). The settings record (building how it reads is
-        /// the costly part), the application scene's file with the consent panel's template (a new
-        /// player's first screen), the loading bar's (a returning player's), each with how its components
-        /// copy compiled, the texts, the music.
+        /// the costly part), the application scene's file, the consent panel's template (a new player's
+        /// first screen), the loading bar's (a returning player's), each with how its components copy
+        /// compiled, the texts, the music.
         /// </summary>
         public static readonly (string name, Action work)[] Preparation =
         {
             ("settings", PrepareSettings),
-            ("first screen", PrepareFirstScreen),
+            ("application scene", PrepareApplicationScene),
+            ("consent panel", PrepareConsentPanel),
             ("loading screen", PrepareLoadingScreen),
             ("texts", PrepareTexts),
             ("music", PrepareMusic),
@@ -68,12 +69,18 @@ namespace TheGame
             StartupTrace.Mark("settings read");
         }
 
-        static void PrepareFirstScreen()
+        static void PrepareApplicationScene()
         {
             var scene = Resources.Load<SceneAsset>(SceneFolder + Scenes[0].name);
             foreach (var root in scene?.Roots ?? Array.Empty<SceneObject>()) Resources.PrepareCopies(root);
+            StartupTrace.Mark("application scene read");
+        }
+
+        /// <summary>What a new player sees first.</summary>
+        static void PrepareConsentPanel()
+        {
             Resources.PrepareCopies(Resources.Load<SceneObject>(TheGame.ApplicationScene.ConsentPanelPath));
-            StartupTrace.Mark("first screen read");
+            StartupTrace.Mark("consent panel read");
         }
 
         /// <summary>What a returning player sees first: the loading bar under the UI root.</summary>
