@@ -45,7 +45,7 @@ namespace Bench.Drawn
         static RL.Material bareMaterial;
 
         GameWorld world;
-        readonly List<BarePass> bare = new List<BarePass>();
+        static readonly List<BarePass> bare = new List<BarePass>();
 
         /// <summary>The window and the desktop drawers, once per process.</summary>
         public static void OpenWindow()
@@ -94,7 +94,7 @@ namespace Bench.Drawn
         /// The meshes, sub-meshes and world matrices the scene drawer draws this frame, per camera in its
         /// order; materials, sorting and everything that is not a mesh are left out.
         /// </summary>
-        void CollectBare()
+        public static void CollectBare()
         {
             bare.Clear();
             int draws = 0;
@@ -150,7 +150,8 @@ namespace Bench.Drawn
             RL.Raylib.EndDrawing();
         }
 
-        void BareFrame()
+        /// <summary>The baseline's frame: the collected meshes with raylib's default material, then the swap.</summary>
+        public static void BareFrame()
         {
             RL.Raylib.BeginDrawing();
             RL.Raylib.ClearBackground(RL.Color.Black);

@@ -6,13 +6,77 @@ namespace Bench.Drawn
     {
         /// <summary>
         /// BenchmarkDotNet's switcher; or "--allocations [frames] [place...]": the managed bytes each place's
-        /// drawn frames allocate, counted exactly on the drawing thread over that many steady frames.
+        /// drawn frames allocate, counted exactly on the drawing thread over that many steady frames; or
+        /// "--ratios [rounds] [place...]": full against bare frames alternated in one process.
         /// </summary>
         public static int Main(string[] args)
         {
+            if (args.Length > 0 && args[0] == "--ratios") return AlternatingRatio.Run(args.AsSpan(1));
             if (args.Length > 0 && args[0] == "--allocations") return AllocationCount.Run(args.AsSpan(1));
             BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
             return 0;
+        }
+    }
+
+    /// <summary>
+    /// Full frames against the bare baseline in one process, in alternating blocks, so a change in the
+    /// machine's load falls on both: the medians of wall and process CPU time (the software rasteriser's
+    /// threads included) per frame, and their ratios.
+    /// </summary>
+    static class AlternatingRatio
+    {
+        const int Block = 20;
+
+        public static int Run(ReadOnlySpan<string> args)
+        {
+            int rounds = 15;
+            var places = new List<string>();
+            foreach (var a in args)
+            {
+                if (int.TryParse(a, out int n) && n > 0) rounds = n;
+                else places.Add(a);
+            }
+            if (places.Count == 0) places.AddRange(DrawnFrameBench.PlaceNames());
+            Console.WriteLine($"{"place",-16} {"full ms",8} {"bare ms",8} {"wall",6} {"full cpu",9} {"bare cpu",9} {"cpu",6}");
+            var proc = System.Diagnostics.Process.GetCurrentProcess();
+            var clock = new System.Diagnostics.Stopwatch();
+            foreach (var place in places)
+            {
+                using var world = DrawnFrameBench.Boot(place);
+                for (int i = 0; i < 60; i++) DrawnFrameBench.FullFrame(world);
+                DrawnFrameBench.CollectBare();
+                var wall = new[] { new double[rounds], new double[rounds] };
+                var cpu = new[] { new double[rounds], new double[rounds] };
+                for (int r = 0; r < rounds; r++)
+                    for (int k = 0; k < 2; k++)
+                    {
+                        // A few frames first, so the block measures the steady state of its kind.
+                        for (int i = 0; i < 3; i++) Frame(world, k);
+                        proc.Refresh();
+                        var cpu0 = proc.TotalProcessorTime;
+                        clock.Restart();
+                        for (int i = 0; i < Block; i++) Frame(world, k);
+                        wall[k][r] = clock.Elapsed.TotalMilliseconds / Block;
+                        proc.Refresh();
+                        cpu[k][r] = (proc.TotalProcessorTime - cpu0).TotalMilliseconds / Block;
+                    }
+                double fw = Median(wall[0]), bw = Median(wall[1]), fc = Median(cpu[0]), bc = Median(cpu[1]);
+                Console.WriteLine($"{place,-16} {fw,8:0.00} {bw,8:0.00} {fw / bw,6:0.00} {fc,9:0.00} {bc,9:0.00} {fc / bc,6:0.00}");
+            }
+            return 0;
+        }
+
+        static void Frame(GameWorld world, int kind)
+        {
+            if (kind == 0) DrawnFrameBench.FullFrame(world);
+            else DrawnFrameBench.BareFrame();
+        }
+
+        static double Median(double[] v)
+        {
+            var s = (double[])v.Clone();
+            Array.Sort(s);
+            return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) * 0.5;
         }
     }
 
@@ -57,3 +121,4 @@ namespace Bench.Drawn
         }
     }
 }
+

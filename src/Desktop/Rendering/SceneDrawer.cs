@@ -326,18 +326,19 @@ namespace Desktop.Rendering
             var parts = GpuCache.Mesh(mesh);
             if (it.Part < 0 || it.Part >= parts.Length || parts[it.Part].VertexCount == 0) return;
             var m = it.Material;
-            var prog = m.Shader == ShaderNames.Dissolve ? Shaders.Dissolve : Shaders.Lit;
+            var main = GpuCache.AnyTexture(m.GetTexture(Engine.Material.MainTexture));
+            var prog = m.Shader == ShaderNames.Dissolve ? Shaders.Dissolve : LitFor(main);
             rlMaterial.Shader = prog.Shader;
             var maps = rlMaterial.Maps;
-            maps[0].Texture = GpuCache.AnyTexture(m.GetTexture(Engine.Material.MainTexture));
+            maps[0].Texture = main;
             var (r, g, b, a) = m.Color.ToBytes();
             maps[0].Color = new RL.Color(r, g, b, a);
             maps[1].Texture = default;
             maps[2].Texture = default;
             var scale = m.GetTextureScale(Engine.Material.MainTexture);
             var offset = m.GetTextureOffset(Engine.Material.MainTexture);
-            prog.Set(prog.TexST, new Vector4(scale, offset.X, offset.Y));
-            prog.Set(prog.Lit, m.Shader == ShaderNames.Unlit ? 0 : 1);
+            prog.SetTexST(new Vector4(scale, offset.X, offset.Y));
+            prog.SetLit(m.Shader == ShaderNames.Unlit ? 0 : 1);
             if (m.Shader == ShaderNames.Dissolve)
             {
                 var second = m.GetTexture("_NewTex") ?? m.GetTexture("_DissolveTex") ?? m.GetTexture("_SecondTex");
@@ -351,6 +352,17 @@ namespace Desktop.Rendering
                 prog.Set(prog.EdgeColor, m.HasProperty("_EdgeColor") ? m.GetColor("_EdgeColor").ToVector4() : new Vector4(1f, 0.6f, 0.2f, 1f));
             }
             RL.Raylib.DrawMesh(parts[it.Part], rlMaterial, GlSpace.Model(it.Renderer.Transform.LocalToWorld));
+        }
+
+        /// <summary>
+        /// The lit program for a main texture: without one (the white texel) the colour-only program, which
+        /// draws the same pixels without the texture read; the textured one when that did not compile.
+        /// </summary>
+        static ShaderProgram LitFor(RL.Texture2D main)
+        {
+            if (main.Id != GpuCache.White.Id) return Shaders.Lit;
+            var colour = Shaders.LitColor;
+            return colour.Valid ? colour : Shaders.Lit;
         }
 
         // ---- iris cover ----

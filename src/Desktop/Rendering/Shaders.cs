@@ -15,6 +15,29 @@ namespace Desktop.Rendering
         public int Threshold, EdgeWidth, EdgeColor, HasSecond, HasNoise;
         public int Viewport, Center, Radius, Softness;
 
+        // The per-draw values last given to the program (GL keeps them with it), so a draw that repeats
+        // them sends nothing.
+        Vector4 sentTexST;
+        int sentLit = -1;
+        bool texSTSent;
+
+        /// <summary>The main texture's scale and offset, sent only when it differs from the last draw's.</summary>
+        public void SetTexST(Vector4 v)
+        {
+            if (texSTSent && sentTexST == v) return;
+            Set(TexST, v);
+            sentTexST = v;
+            texSTSent = true;
+        }
+
+        /// <summary>Lighting on (1) or off (0), sent only when it changed.</summary>
+        public void SetLit(int v)
+        {
+            if (sentLit == v) return;
+            Set(Lit, v);
+            sentLit = v;
+        }
+
         public void Set(int loc, float v) { if (loc >= 0) RL.Raylib.SetShaderValue(Shader, loc, v, RL.ShaderUniformDataType.Float); }
         public void Set(int loc, int v) { if (loc >= 0) RL.Raylib.SetShaderValue(Shader, loc, v, RL.ShaderUniformDataType.Int); }
         public void Set(int loc, Vector2 v) { if (loc >= 0) RL.Raylib.SetShaderValue(Shader, loc, v, RL.ShaderUniformDataType.Vec2); }
@@ -78,9 +101,27 @@ out vec4 finalColor;
 " + LightingFunc + @"
 void main()
 {
-    vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+    vec4 c = texture(texture0, fragTexCoord) * " + LitAlbedo + @";
     finalColor = vec4(shade(c.rgb, fragNormal), c.a);
 }";
+
+        // The same shading for a material without a texture: the white texel it would read is exactly 1,
+        // so leaving the read out changes no pixel and saves the costliest step of the fragment.
+        const string LitColorFragment = @"#version 330
+in vec3 fragPosition;
+in vec4 fragColor;
+in vec3 fragNormal;
+uniform vec4 colDiffuse;
+out vec4 finalColor;
+" + LightingFunc + @"
+void main()
+{
+    vec4 c = " + LitAlbedo + @";
+    finalColor = vec4(shade(c.rgb, fragNormal), c.a);
+}";
+
+        // What both lit programs multiply the texel (or nothing) by.
+        const string LitAlbedo = "colDiffuse * fragColor";
 
         const string DissolveFragment = @"#version 330
 in vec3 fragPosition;
@@ -158,9 +199,11 @@ void main()
     finalColor = vec4(fragColor.rgb, fragColor.a * a);
 }";
 
-        static ShaderProgram lit, dissolve, iris;
+        static ShaderProgram lit, litColor, dissolve, iris;
 
         public static ShaderProgram Lit => lit ??= Make("Lit", Vertex, LitFragment);
+        /// <summary>Lit for materials without a main texture.</summary>
+        public static ShaderProgram LitColor => litColor ??= Make("LitColor", Vertex, LitColorFragment);
         public static ShaderProgram Dissolve => dissolve ??= Make("Dissolve", Vertex, DissolveFragment);
         public static ShaderProgram Iris => iris ??= Make("IrisCover", IrisVertex, IrisFragment);
 
@@ -182,6 +225,13 @@ void main()
             return p;
         }
 
+        static void SetLighting(ShaderProgram p, Vector3 dir, Vector3 col, Engine.Color amb)
+        {
+            p.Set(p.LightDir, dir);
+            p.Set(p.LightColor, col);
+            p.Set(p.Ambient, new Vector3(amb.R, amb.G, amb.B));
+        }
+
         /// <summary>Sets the light uniforms of the mesh programs for this frame's scene.</summary>
         public static void SetLighting()
         {
@@ -189,12 +239,9 @@ void main()
             Vector3 dir = light != null ? Vector3.Normalize(light.Direction) : new Vector3(0, -1, 0);
             Vector3 col = light != null ? new Vector3(light.Color.R, light.Color.G, light.Color.B) * light.Intensity : Vector3.Zero;
             var amb = RenderSettings.AmbientColor;
-            foreach (var p in new[] { Lit, Dissolve })
-            {
-                p.Set(p.LightDir, dir);
-                p.Set(p.LightColor, col);
-                p.Set(p.Ambient, new Vector3(amb.R, amb.G, amb.B));
-            }
+            SetLighting(Lit, dir, col, amb);
+            SetLighting(LitColor, dir, col, amb);
+            SetLighting(Dissolve, dir, col, amb);
         }
     }
 }
