@@ -92,6 +92,7 @@ namespace Engine
             var t = v.GetType();
             var copier = copiers.GetOrAdd(t, BuildCopier);
             if (copier == null) return v;
+            if (copier == walked && ComponentCopier.CompileOnFirstUse && !t.IsValueType) copiers[t] = copier = RecordCopier(t);
             if (!t.IsValueType && seen.TryGetValue(v, out var done)) return done;
             return copier(v, map, seen);
         }
@@ -118,7 +119,11 @@ namespace Engine
                 if (g == typeof(Dictionary<,>)) return Typed(nameof(CopyDictionary), args);
                 if (g == typeof(HashSet<>)) return Typed(nameof(CopySet), args);
             }
-            return t.IsValueType ? CopyStruct : RecordCopier(t);
+            if (t.IsValueType) return walked;
+            if (ComponentCopier.CompileOnFirstUse) return RecordCopier(t);
+            // A record's copies walk its fields until its compiled copier, built on a worker, takes over.
+            ThreadPool.UnsafeQueueUserWorkItem(_ => CompileRecordCopier(t), null);
+            return walked;
         }
 
         static Copier Typed(string method, params Type[] args) =>
@@ -222,11 +227,21 @@ namespace Engine
             return Expression.Lambda<Copier>(Expression.Block(new[] { copy }, body), v, map, seen).Compile();
         }
 
-        /// <summary>A value type holding collections or records: its boxed copy, walked by reflection (rare).</summary>
-        static object CopyStruct(object v, Dictionary<EngineObject, EngineObject> map, Dictionary<object, object> seen)
+        static readonly Copier walked = CopyWalked;
+
+        static void CompileRecordCopier(Type t)
+        {
+            try { copiers[t] = RecordCopier(t); }
+            catch (Exception e) { Log.Error($"Copies of {t.Name}: the compiled copier failed, its fields are walked instead: {e.Message}"); }
+        }
+
+        /// <summary>A record (or a value type holding collections or records) copied by a reflection walk of its fields.</summary>
+        internal static object CopyWalked(object v, Dictionary<EngineObject, EngineObject> map, Dictionary<object, object> seen)
         {
             var copy = memberwiseClone.Invoke(v, null)!;
-            foreach (var f in RecordFields(v.GetType()))
+            var t = v.GetType();
+            if (!t.IsValueType) seen[v] = copy;
+            foreach (var f in RecordFields(t))
             {
                 var fv = f.GetValue(copy);
                 if (fv != null) f.SetValue(copy, Copy(fv, map, seen));

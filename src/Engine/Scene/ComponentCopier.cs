@@ -8,7 +8,10 @@ namespace Engine
     /// <summary>
     /// The field passes of a copied component, compiled once per type: references into the copied tree
     /// remapped (arrays and lists of them, and [CloneCopy] values, made the copy's own), then authored
-    /// data given its own copy. Instantiating a level runs them over a thousand components.
+    /// data given its own copy. Instantiating a level runs them over a thousand components. Compiling a
+    /// type's pass costs more than walking its fields once (about 0.3 ms), and a level's start copies a
+    /// dozen types for the first time: until a type's compiled pass is ready, built on a worker, its
+    /// copies walk the fields by reflection, with the same result.
     /// </summary>
     internal static class ComponentCopier
     {
@@ -17,23 +20,89 @@ namespace Engine
         static readonly ConcurrentDictionary<Type, Pass> remaps = new ConcurrentDictionary<Type, Pass>();
         static readonly ConcurrentDictionary<Type, Pass> authored = new ConcurrentDictionary<Type, Pass>();
         static readonly Pass nothing = (c, map) => { };
+        static readonly Pass walkRemap = WalkRemap;
+        static readonly Pass walkAuthored = WalkAuthored;
+
+        /// <summary>Compiles every pass on its first use, on the calling thread (for checking the compiled passes).</summary>
+        internal static bool CompileOnFirstUse;
 
         static readonly ParameterExpression component = Expression.Parameter(typeof(Component), "c");
         static readonly ParameterExpression mapParam = Expression.Parameter(typeof(Dictionary<EngineObject, EngineObject>), "map");
 
         /// <summary>Points the component's references to objects of the copied tree at their copies.</summary>
-        internal static void Remap(Component c, Dictionary<EngineObject, EngineObject> map) =>
-            remaps.GetOrAdd(c.GetType(), BuildRemap)(c, map);
+        internal static void Remap(Component c, Dictionary<EngineObject, EngineObject> map)
+        {
+            var t = c.GetType();
+            if (!remaps.TryGetValue(t, out var pass) || (pass == walkRemap && CompileOnFirstUse))
+                pass = FirstUse(remaps, t, SceneObject.ReferenceFields(t).Length == 0, walkRemap, BuildRemap);
+            pass(c, map);
+        }
 
         /// <summary>Gives the component its own copy of its authored lists and records.</summary>
-        internal static void CopyAuthored(Component c, Dictionary<EngineObject, EngineObject> map) =>
-            authored.GetOrAdd(c.GetType(), BuildAuthored)(c, map);
+        internal static void CopyAuthored(Component c, Dictionary<EngineObject, EngineObject> map)
+        {
+            var t = c.GetType();
+            if (!authored.TryGetValue(t, out var pass) || (pass == walkAuthored && CompileOnFirstUse))
+                pass = FirstUse(authored, t, CloneData.AuthoredFields(t).Length == 0, walkAuthored, BuildAuthored);
+            pass(c, map);
+        }
 
         /// <summary>Compiles both passes of a component type now, so its first copy does not (a start may do it on a worker).</summary>
         internal static void Prepare(Type t)
         {
-            remaps.GetOrAdd(t, BuildRemap);
-            authored.GetOrAdd(t, BuildAuthored);
+            Compiled(remaps, t, walkRemap, BuildRemap);
+            Compiled(authored, t, walkAuthored, BuildAuthored);
+        }
+
+        /// <summary>A type's compiled passes, compiled now when they are not yet.</summary>
+        internal static (Pass remap, Pass authored) CompiledPasses(Type t) =>
+            (Compiled(remaps, t, walkRemap, BuildRemap), Compiled(authored, t, walkAuthored, BuildAuthored));
+
+        static Pass Compiled(ConcurrentDictionary<Type, Pass> passes, Type t, Pass walk, Func<Type, Pass> build)
+        {
+            if (passes.TryGetValue(t, out var known) && known != walk) return known;
+            var pass = build(t);
+            passes[t] = pass;
+            return pass;
+        }
+
+        static Pass FirstUse(ConcurrentDictionary<Type, Pass> passes, Type t, bool empty, Pass walk, Func<Type, Pass> build)
+        {
+            if (empty) return passes.GetOrAdd(t, nothing);
+            if (CompileOnFirstUse) return Compiled(passes, t, walk, build);
+            if (passes.TryAdd(t, walk)) ThreadPool.UnsafeQueueUserWorkItem(_ => CompileLater(passes, t, build), null);
+            return passes.TryGetValue(t, out var pass) ? pass : walk;
+        }
+
+        static void CompileLater(ConcurrentDictionary<Type, Pass> passes, Type t, Func<Type, Pass> build)
+        {
+            try { passes[t] = build(t); }
+            catch (Exception e) { Log.Error($"Copies of {t.Name}: the compiled pass failed, its fields are walked instead: {e.Message}"); }
+        }
+
+        /// <summary>The reflection walk of the reference pass: each field read, its value remapped, set when it changed.</summary>
+        internal static void WalkRemap(Component c, Dictionary<EngineObject, EngineObject> map)
+        {
+            foreach (var f in SceneObject.ReferenceFields(c.GetType()))
+            {
+                var value = f.GetValue(c);
+                if (value == null) continue;
+                var copy = RemapValue(value, f.FieldType, map);
+                if (!ReferenceEquals(copy, value)) f.SetValue(c, copy);
+            }
+        }
+
+        /// <summary>The reflection walk of the authored pass.</summary>
+        internal static void WalkAuthored(Component c, Dictionary<EngineObject, EngineObject> map)
+        {
+            var fields = CloneData.AuthoredFields(c.GetType());
+            if (fields.Length == 0) return;
+            var seen = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+            foreach (var f in fields)
+            {
+                var v = f.GetValue(c);
+                if (v != null) f.SetValue(c, CloneData.Copy(v, map, seen));
+            }
         }
 
         static Pass BuildRemap(Type t)
@@ -92,7 +161,7 @@ namespace Engine
             return copy;
         }
 
-        /// <summary>Any other reference field's value (a [CloneCopy] one, a covariant or many-dimensional array): answered unchanged when nothing applies.</summary>
+        /// <summary>A reference field's value remapped (a [CloneCopy] one made anew, an array or list of references the copy's own): itself when nothing applies.</summary>
         static object RemapValue(object value, Type fieldType, Dictionary<EngineObject, EngineObject> map)
         {
             switch (value)

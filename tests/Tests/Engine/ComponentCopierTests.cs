@@ -50,9 +50,9 @@ namespace EngineTests
     }
 
     /// <summary>
-    /// The compiled field passes of a copy against the same passes walked by reflection, over every
-    /// template and scene the game ships and a probe of every field shape: the same values, the same
-    /// references into the copied tree, and new objects exactly where reflection makes them.
+    /// The field passes of a copy, compiled and as first copies walk them, against a plain reflection
+    /// walk, over every template and scene the game ships and a probe of every field shape: the same
+    /// values, the same references into the copied tree, and new objects exactly where the walk makes them.
     /// </summary>
     public class ComponentCopierTests : IDisposable
     {
@@ -134,15 +134,27 @@ namespace EngineTests
             Assert.Equal(2, CompareCopies(new[] { proto }));
         }
 
-        /// <summary>Copies the roots twice (as one group), runs one set of passes on each, compares every component; answers how many.</summary>
+        /// <summary>
+        /// Copies the roots (as one group) three times: the compiled passes, the reflection walks a type's
+        /// first copies use, and the reference walk; compares each of the first two with the third
+        /// component by component; answers how many components.
+        /// </summary>
         static int CompareCopies(IReadOnlyList<SceneObject> roots)
         {
-            var (compiled, compiledMap) = CopyGroup(roots, ComponentCopier.Remap, ComponentCopier.CopyAuthored);
-            var (walked, walkedMap) = CopyGroup(roots, ReflectionCopier.Remap, ReflectionCopier.CopyAuthored);
-            var cmp = new GraphComparer(compiledMap, walkedMap);
+            var (reference, referenceMap) = CopyGroup(roots, ReflectionCopier.Remap, ReflectionCopier.CopyAuthored);
+            (SceneObject[], Dictionary<EngineObject, EngineObject>) compiled;
+            ComponentCopier.CompileOnFirstUse = true;
+            try { compiled = CopyGroup(roots, ComponentCopier.Remap, ComponentCopier.CopyAuthored); }
+            finally { ComponentCopier.CompileOnFirstUse = false; }
+            var walked = CopyGroup(roots, ComponentCopier.WalkRemap, ComponentCopier.WalkAuthored);
             int n = 0;
-            for (int i = 0; i < roots.Count; i++)
-                n += CompareTrees(roots[i], compiled[i], walked[i], cmp);
+            foreach (var (copies, map) in new[] { compiled, walked })
+            {
+                var cmp = new GraphComparer(map, referenceMap);
+                n = 0;
+                for (int i = 0; i < roots.Count; i++)
+                    n += CompareTrees(roots[i], copies[i], reference[i], cmp);
+            }
             return n;
         }
 
@@ -156,82 +168,82 @@ namespace EngineTests
             return (copies, map);
         }
 
-        static int CompareTrees(SceneObject original, SceneObject compiled, SceneObject walked, GraphComparer cmp)
+        static int CompareTrees(SceneObject original, SceneObject copy, SceneObject expected, GraphComparer cmp)
         {
             int n = 0;
-            Assert.Equal(original.Components.Count, compiled.Components.Count);
+            Assert.Equal(original.Components.Count, copy.Components.Count);
             for (int i = 0; i < original.Components.Count; i++)
             {
                 var o = original.Components[i];
                 if (o is Transform) continue;
-                cmp.Fields(compiled.Components[i], walked.Components[i], o, $"{original.Name}/{o.GetType().Name}", typeof(EngineObject));
+                cmp.Fields(copy.Components[i], expected.Components[i], o, $"{original.Name}/{o.GetType().Name}", typeof(EngineObject));
                 n++;
             }
             for (int i = 0; i < original.Transform.ChildCount; i++)
-                n += CompareTrees(original.Transform.GetChild(i).SceneObject, compiled.Transform.GetChild(i).SceneObject, walked.Transform.GetChild(i).SceneObject, cmp);
+                n += CompareTrees(original.Transform.GetChild(i).SceneObject, copy.Transform.GetChild(i).SceneObject, expected.Transform.GetChild(i).SceneObject, cmp);
             return n;
         }
 
         /// <summary>
-        /// Walks the compiled copy beside the reflection copy and the original: an engine object of the tree
-        /// must be the same original's copy in both, anything reflection shares with the original must be
+        /// Walks a copy beside the reference copy and the original: an engine object of the tree must be
+        /// the same original's copy in both, anything the reference shares with the original must be
         /// shared, anything it made anew must be new and hold the same, with the same sharing inside.
         /// </summary>
         sealed class GraphComparer
         {
-            readonly Dictionary<EngineObject, EngineObject> compiledMap;
-            readonly Dictionary<EngineObject, EngineObject> walkedOriginals = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
+            readonly Dictionary<EngineObject, EngineObject> copyMap;
+            readonly Dictionary<EngineObject, EngineObject> expectedOriginals = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
             readonly Dictionary<object, object> partners = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
 
-            public GraphComparer(Dictionary<EngineObject, EngineObject> compiledMap, Dictionary<EngineObject, EngineObject> walkedMap)
+            public GraphComparer(Dictionary<EngineObject, EngineObject> copyMap, Dictionary<EngineObject, EngineObject> referenceMap)
             {
-                this.compiledMap = compiledMap;
-                foreach (var pair in walkedMap) walkedOriginals[pair.Value] = pair.Key;
+                this.copyMap = copyMap;
+                foreach (var pair in referenceMap) expectedOriginals[pair.Value] = pair.Key;
             }
 
-            public void Fields(object compiled, object walked, object original, string where, Type stopAt)
+            public void Fields(object copy, object expected, object original, string where, Type stopAt)
             {
-                for (var k = walked.GetType(); k != null && k != stopAt && k != typeof(object); k = k.BaseType)
+                for (var k = expected.GetType(); k != null && k != stopAt && k != typeof(object); k = k.BaseType)
                     foreach (var f in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                        Value(f.GetValue(compiled), f.GetValue(walked), original == null ? null : f.GetValue(original), $"{where}.{f.Name}");
+                        Value(f.GetValue(copy), f.GetValue(expected), original == null ? null : f.GetValue(original), $"{where}.{f.Name}");
             }
 
             static object Comparer(object collection) => collection.GetType().GetProperty("Comparer")!.GetValue(collection);
 
-            void Value(object compiled, object walked, object original, string where)
+            void Value(object copy, object expected, object original, string where)
             {
-                if (walked == null) { Assert.True(compiled == null, $"{where}: expected null, got {compiled}"); return; }
-                Assert.True(compiled != null, $"{where}: expected {walked}, got null");
-                if (walked is EngineObject eo)
+                if (expected == null) { Assert.True(copy == null, $"{where}: expected null, got {copy}"); return; }
+                Assert.True(copy != null, $"{where}: expected {expected}, got null");
+                if (expected is EngineObject eo)
                 {
-                    var expected = walkedOriginals.TryGetValue(eo, out var orig) ? compiledMap[orig] : eo;
-                    Assert.True(ReferenceEquals(expected, compiled), $"{where}: expected {expected} #{expected.InstanceId}, got {compiled} #{((EngineObject)compiled).InstanceId}");
+                    var want = expectedOriginals.TryGetValue(eo, out var orig) ? copyMap[orig] : eo;
+                    Assert.True(ReferenceEquals(want, copy), $"{where}: expected {want} #{want.InstanceId}, got {copy} #{((EngineObject)copy).InstanceId}");
                     return;
                 }
-                var t = walked.GetType();
-                Assert.Equal(t, compiled.GetType());
-                if (t.IsPrimitive || t.IsEnum || t == typeof(string) || t == typeof(decimal)) { Assert.Equal(walked, compiled); return; }
-                if (t.IsValueType) { Fields(compiled, walked, original, where, typeof(ValueType)); return; }
-                bool walkedShares = ReferenceEquals(walked, original);
-                Assert.True(walkedShares == ReferenceEquals(compiled, original), $"{where}: {(walkedShares ? "must share" : "must not share")} the original's {t.Name}");
-                if (walkedShares) return;
-                if (ReferenceEquals(walked, compiled))
+                var t = expected.GetType();
+                Assert.Equal(t, copy.GetType());
+                if (t.IsPrimitive || t.IsEnum || t == typeof(string) || t == typeof(decimal)) { Assert.Equal(expected, copy); return; }
+                if (t.IsValueType) { Fields(copy, expected, original, where, typeof(ValueType)); return; }
+                bool expectedShares = ReferenceEquals(expected, original);
+                Assert.True(expectedShares == ReferenceEquals(copy, original), $"{where}: {(expectedShares ? "must share" : "must not share")} the original's {t.Name}");
+                if (expectedShares) return;
+                if (ReferenceEquals(expected, copy))
                 {
                     // Only where the original's counterpart is unknown: something neither copy owns.
                     Assert.True(original == null && !CloneData.IsData(t), $"{where}: the two copies share a {t.Name}");
                     return;
                 }
-                if (partners.TryGetValue(walked, out var partner))
+                if (partners.TryGetValue(expected, out var partner))
                 {
-                    Assert.True(ReferenceEquals(partner, compiled), $"{where}: data shared in the reflection copy is not shared in the compiled one");
+                    Assert.True(ReferenceEquals(partner, copy), $"{where}: data shared in the reference copy is not shared in this one");
                     return;
                 }
-                partners[walked] = compiled;
-                switch (walked)
+                partners[expected] = copy;
+                switch (expected)
                 {
                     case Array wa:
                         {
-                            var ca = (Array)compiled;
+                            var ca = (Array)copy;
                             var oa = original as Array;
                             Assert.Equal(wa.Length, ca.Length);
                             var flatW = wa.Cast<object>().ToArray();
@@ -242,7 +254,7 @@ namespace EngineTests
                         }
                     case IList wl:
                         {
-                            var cl = (IList)compiled;
+                            var cl = (IList)copy;
                             var ol = original as IList;
                             Assert.Equal(wl.Count, cl.Count);
                             for (int i = 0; i < wl.Count; i++) Value(cl[i], wl[i], ol != null && i < ol.Count ? ol[i] : null, $"{where}[{i}]");
@@ -250,7 +262,7 @@ namespace EngineTests
                         }
                     case IDictionary wd:
                         {
-                            var cd = (IDictionary)compiled;
+                            var cd = (IDictionary)copy;
                             var od = original as IDictionary;
                             Assert.Equal(wd.Count, cd.Count);
                             Value(Comparer(cd), Comparer(wd), od == null ? null : Comparer(od), $"{where}.Comparer");
@@ -262,11 +274,11 @@ namespace EngineTests
                             break;
                         }
                     case IEnumerable we when t.IsGenericType && t.GetGenericTypeDefinition() == typeof(HashSet<>):
-                        Assert.Equal(we.Cast<object>(), ((IEnumerable)compiled).Cast<object>());
-                        Value(Comparer(compiled), Comparer(walked), original == null ? null : Comparer(original), $"{where}.Comparer");
+                        Assert.Equal(we.Cast<object>(), ((IEnumerable)copy).Cast<object>());
+                        Value(Comparer(copy), Comparer(expected), original == null ? null : Comparer(original), $"{where}.Comparer");
                         break;
                     default:
-                        Fields(compiled, walked, original, where, typeof(object));
+                        Fields(copy, expected, original, where, typeof(object));
                         break;
                 }
             }
