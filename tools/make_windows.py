@@ -17,6 +17,7 @@ VEIL = "#5B4A6B73"        # the dimmed scene behind a modal window
 CREAM = "#FFF7F0"
 PINK = "#FF7FA8"
 LILAC = "#B9A9C9"
+PLUM = "#8F7AAE"          # a deeper lilac for a plate whose white line must read at a glance
 TRACK = "#EADCE6"
 GREY = "#8E80A3"
 CENTRE = (0.5, 0.5)
@@ -145,7 +146,7 @@ def make_gameover_view():
             label("Text", rect(*FILL, (0, 0), (-80, -80)), "10", 130, INK),
         ]),
         text_button("Retry", at((0, -230), (560, 130)), PINK, "RETRY", 62, "10097"),
-        text_button("Sure", at((0, -400), (420, 100)), LILAC, "SKIP", 50, "10098"),
+        text_button("Sure", at((0, -400), (460, 110)), PLUM, "SKIP", 60, "10098"),
     ])
     write("UI/Prefab/GameoverView.template.json", view,
           "The level-lost window: \"Time/Text\" and \"Time/value\" show the count-down, \"Retry\" replays, \"Sure\" does nothing.")
