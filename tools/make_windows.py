@@ -93,20 +93,21 @@ def make_end_view():
         ]),
         ui("award", [at((0, -205), (640, 110))], [
             ui("award", [rect(*FILL)], [
-                label("x2L", at((-280, 0), (110, 84)), "x2", 60, "#B0668F"),
-                label("x2R", at((280, 0), (110, 84)), "x2", 60, "#B0668F"),
+                # The end zones are too thin to hold their text: it sits just under them.
+                label("x2L", at((AWARD_ZONES[0][1], -79), (110, 74)), "x2", 50, "#B0668F"),
+                label("x2R", at((AWARD_ZONES[-1][1], -79), (110, 74)), "x2", 50, "#B0668F"),
                 ui("con", [at((0, 0), (420, 84)), image(TRACK)], zones),
             ]),
         ]),
-        label("bonus", at((0, -290), (760, 72)), "Bonus gold!", 56, "#8A7A98", "10117"),
-        ui("@sure_Image", [at((0, -385), (560, 130)), *button_parts("#5FBF92"),
+        label("bonus", at((0, -358), (760, 72)), "Bonus gold!", 56, "#8A7A98", "10117"),
+        ui("@sure_Image", [at((0, -460), (560, 130)), *button_parts("#5FBF92"),
                            {"$type": "Animator", "controller": {"asset": "UI/Anim/SurePulse"}}], [
             ui("sure", [rect(*FILL)], [
                 label("@randomGoldText", rect(*FILL), "+ 400", 66, "#FFFFFF"),
                 ui("@sure_mask", [rect(*FILL), image("#FFFFFF", "UI/Texture/Buttons/sure_mask", sliced=True)], active=False),
             ]),
         ]),
-        link_button("@noThanks", (0, -570), "No, thanks", "10096"),
+        link_button("@noThanks", (0, -605), "No, thanks", "10096"),
         text_button("@backBtn", at((-370, 700), (240, 96)), LILAC, "BACK", 56, "10113"),
         ui("@ef_money", [at((0, -75), (500, 300))],
            [coin("coin%d" % i, at(p, (56, 56)), 34) for i, p in enumerate(END_COINS)], active=False),
