@@ -113,6 +113,15 @@ def make_textures():
              stroke("#9A4A4A", 5, "path 'M 110,174 Q 128,188 146,174'"),
              cheeks="#F3A0A0", cheek_alpha=0.25, base=SKIN_BOY,
              brows=stroke("#3A2A24", 9, "line 62,92 104,86", "line 152,86 194,92"))
+    # The boy's hair: strands running from the crown down (the cap's texture wraps around it, so
+    # they meet at the top of the head).
+    strands = []
+    for k in range(32):
+        x = 4 + k * 8
+        w = 4 if k % 3 else -3
+        strands += stroke("#3A2C27" if k % 2 else "#5E4A42", 3 if k % 2 else 2,
+                          f"path 'M {x},0 C {x + w},90 {x - w},170 {x},256'")
+    convert(TEX + "boy_hair.png", 256, ["xc:#4A3A34"] + strands)
     # Tears: streams from both eyes and drops at the chin line.
     convert(TEX + "yanlei.png", 256, ["xc:none", "-fill", "rgba(120,190,255,0.9)",
                                  "-draw", "roundrectangle 66,136 82,236 8,8", "-draw", "roundrectangle 174,136 190,236 8,8",
@@ -935,14 +944,32 @@ def make_girl():
            "overrides": {"Role": {"RoleAni": {"controller": {"asset": "Anim/GirlSeated/GirlSeated"}}}}})
 
 
-def boy_hair(col):
-    """Short hair: a close cap, a fringe swept to one side and a few tufts on top."""
-    out = [piece("hair", "Sphere", col, (0, 0.215, -0.03), (0.425, 0.37, 0.42)),
+TUFT_PITCH, NAPE_PITCH = 100, 160
+
+
+def boy_hair(col, cap=None):
+    """Short hair: a close cap, a fringe swept to one side, tufts lying back over the crown and
+    locks ending in points over the nape, so the head reads as hair from behind and above too."""
+    cx, cy, cz, rx, ry, rz = 0.0, 0.215, -0.03, 0.2125, 0.185, 0.21
+    out = [piece("hair", "Sphere", cap or col, (cx, cy, cz), (2 * rx, 2 * ry, 2 * rz)),
            piece("fringe", "Sphere", col, (0.03, 0.3, 0.1), (0.36, 0.11, 0.2), (10, 0, -10)),
            piece("sideburn_L", "Sphere", col, (-0.19, 0.17, 0.0), (0.05, 0.12, 0.1)),
            piece("sideburn_R", "Sphere", col, (0.19, 0.17, 0.0), (0.05, 0.12, 0.1))]
-    for k, (x, z, tilt) in enumerate(((-0.08, 0.06, -25), (0.0, 0.08, -5), (0.08, 0.04, 20), (-0.03, -0.06, -10), (0.06, -0.08, 15))):
-        out.append(piece(f"tuft{k}", "Cone", col, (x, 0.36, z), (0.1, 0.1, 0.1), (-20, 0, tilt)))
+
+    def on_cap(x, z, sink):
+        """The height of the cap's surface over (x, z), less sink."""
+        f = 1 - ((x - cx) / rx) ** 2 - ((z - cz) / rz) ** 2
+        return cy + ry * math.sqrt(max(f, 0.0)) - sink
+
+    # Tufts behind the fringe lie flat on the crown pointing back (none stands up at the sides or the
+    # back, where they read as ears).
+    for k, (x, z, yaw) in enumerate(((-0.07, 0.07, -12), (0.01, 0.09, 4), (0.08, 0.05, 16), (-0.12, 0.03, -22), (0.13, 0.02, 24))):
+        out.append(piece(f"tuft{k}", "Cone", col, (x, on_cap(x, z, 0.02), z), (0.1, 0.17, 0.05), (TUFT_PITCH, yaw, 0)))
+    # Locks around the back of the head, their points over the nape.
+    for k, a in enumerate((-40, -20, 0, 20, 40)):
+        t = math.radians(a)
+        out.append(piece(f"nape{k}", "Cone", col, (0.17 * math.sin(t), 0.07, -0.165 * math.cos(t)), (0.085, 0.15, 0.05),
+                         (NAPE_PITCH, a, 0)))
     return out
 
 
@@ -960,7 +987,7 @@ def make_boy():
                     piece("string_L", "Capsule", color_mat("#FFFFFF"), (-0.03, 0.13, 0.095), (0.012, 0.04, 0.012)),
                     piece("string_R", "Capsule", color_mat("#FFFFFF"), (0.03, 0.13, 0.095), (0.012, 0.04, 0.012))],
          "neck": [piece("neck", shape("boy_neck", b["neck"]), skin)],
-         "head": head_pieces(skin) + boy_hair(hair) +
+         "head": head_pieces(skin) + boy_hair(hair, tex_mat("boy_hair", TEX + "boy_hair")) +
                  [piece("face", "BoyFace", tex_mat("boy_face", TEX + "boy_face")),
                   eyelids(tex_mat("boy_eyelids", TEX + "boy_eyes_closed", "Transparent"))] + head_effects(tears=False),
          "rhand": [{"name": "Point_R", "transform": {"position": [0, -0.07, 0.02]}}]},
