@@ -356,9 +356,10 @@ def make_level():
         shape("StoolGirl", "Cylinder", "#B48FD6", (0, 0.38, 1.6), scale=[0.8, 0.38, 0.8]),
     ])
     # The girl (across, facing the boy) and the boy (the player: hidden for the first-person view).
-    # Low on her stool and close to the table, so the camera over the table sees her face below the HUD.
+    # Low on her stool, close to the table and leaning back a little, so the steep camera over the table
+    # sees her whole face (mouth included) below the top of the picture and above the balance.
     girl_role = {"template": "Entities/Role/GirlSeated", "name": "Role",
-                 "transform": {"position": [0, 0.2 - TABLE_Y, 1.45], "rotation": [0, 180, 0], "scale": 1.75}}
+                 "transform": {"position": [0, 0.1 - TABLE_Y, 1.3], "rotation": [-16, 180, 0], "scale": 1.75}}
     boy_role = {"template": "Entities/Role/BoySeated", "name": "Role",
                 "transform": {"position": [0, 0.5 - TABLE_Y, -2.85], "rotation": [0, 0, 0], "scale": 1.6},
                 # His stool goes with him, out of the first-person view.
