@@ -39,6 +39,35 @@ namespace Engine
             Mark(phase);
         }
 
+        /// <summary>When the last live copy finished copying and began to wake (traced runs only).</summary>
+        public static long CopiedAt;
+
+        /// <summary>A clock reading for timing a piece of work, with the main thread's compile count and time; zero when off.</summary>
+        public static Lap Start() => Enabled ? new Lap(Stopwatch.GetTimestamp(),
+            System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true),
+            System.Runtime.JitInfo.GetCompilationTime(currentThread: true)) : default;
+
+        /// <summary>A moment of a timed piece of work: the clock and what the runtime had compiled on this thread by then.</summary>
+        public readonly struct Lap
+        {
+            public readonly long At;
+            public readonly long Jitted;
+            public readonly TimeSpan JitTime;
+            public Lap(long at, long jitted, TimeSpan jitTime) { At = at; Jitted = jitted; JitTime = jitTime; }
+
+            public static double Ms(long from, long to) => (to - from) * 1000.0 / Stopwatch.Frequency;
+
+            /// <summary>"{ms} ms (jit {methods}, {ms} ms)" from this moment to a later one.</summary>
+            public string To(Lap end) =>
+                $"{Ms(At, end.At):0.00} ms (jit {end.Jitted - Jitted}, {(end.JitTime - JitTime).TotalMilliseconds:0.00} ms)";
+        }
+
+        /// <summary>Writes a line of a traced run to stderr.</summary>
+        public static void Write(string line)
+        {
+            if (Enabled) Console.Error.WriteLine(line);
+        }
+
         static DateTime ProcessStart()
         {
             try

@@ -28,13 +28,16 @@ namespace Engine
         static Dictionary<string, List<string>> index;
         static string indexedRoot;
         static readonly Dictionary<(string key, Type type), CacheEntry> cache = new Dictionary<(string, Type), CacheEntry>();
+        // Counts the cache's clearings: a load that began before one (on another thread) read files the
+        // cache has let go of, so it answers its asset without keeping it.
+        static int cleared;
         /// <summary>Extensions of files that only accompany another asset (never loaded on their own).</summary>
         static readonly List<string> sidecars = new List<string> { ".sprite.json" };
 
         static Resources()
         {
             RegisterBuiltIns();
-            DataFolders.Changed += () => { lock (gate) { index = null; cache.Clear(); } };
+            DataFolders.Changed += () => { lock (gate) { index = null; cache.Clear(); cleared++; } };
         }
 
         /// <summary>The folder assets load from.</summary>
@@ -79,8 +82,10 @@ namespace Engine
             if (type == null) return null;
             string key = NormaliseKey(path);
             if (key == null) { Log.Warning($"Resources: no asset at '{path}'"); return null; }
+            int clearedBefore;
             lock (gate)
             {
+                clearedBefore = cleared;
                 if (cache.TryGetValue((key, type), out var hit))
                 {
                     var v = hit.Value;
@@ -100,7 +105,8 @@ namespace Engine
             }
             object asset = LoadFile(found.file, found.load, type);
             if (asset == null) return null;
-            lock (gate) cache[(key, type)] = new CacheEntry { Strong = asset };
+            lock (gate)
+                if (cleared == clearedBefore) cache[(key, type)] = new CacheEntry { Strong = asset };
             return asset;
         }
 
@@ -147,13 +153,13 @@ namespace Engine
         /// <summary>Forgets every loaded asset; the next load reads the file again.</summary>
         public static void ClearCache()
         {
-            lock (gate) cache.Clear();
+            lock (gate) { cache.Clear(); cleared++; }
         }
 
         /// <summary>Reads the assets folder again (content written at run time, tests).</summary>
         public static void Reindex()
         {
-            lock (gate) { index = null; cache.Clear(); }
+            lock (gate) { index = null; cache.Clear(); cleared++; }
         }
 
         /// <summary>The full path of the file at path loadable as type, or null.</summary>

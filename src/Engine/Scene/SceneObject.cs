@@ -324,6 +324,7 @@ namespace Engine
                 copy.scene = SceneManager.ActiveSceneForNewObjects;
                 copy.scene?.AddRoot(copy);
             }
+            if (StartupTrace.Enabled) StartupTrace.CopiedAt = System.Diagnostics.Stopwatch.GetTimestamp();
             if (copy.ActiveInHierarchy) copy.WakeTree();
             return copy;
         }

@@ -139,6 +139,8 @@ namespace TheGame
                     datingData[c.Name] = c;
                 }
             RegisterSequencerStop();
+            // START is the next thing the house leads to: its level is read meanwhile.
+            LevelPreparation.Prepare(UserData.Single.currLevel);
         }
 
         protected override void OnDestroyed()
@@ -181,6 +183,7 @@ namespace TheGame
                 API.LoadNextLevel(level);
                 return;
             }
+            LevelPreparation.Prepare(level);
             SetTargetPos(lt.target, () => API.LoadNextLevel(level), null);
         }
 

@@ -245,6 +245,25 @@ namespace EngineTests
         sealed class Custom { public string text; }
 
         [Fact]
+        public void A_load_the_cache_was_cleared_during_answers_its_asset_without_keeping_it()
+        {
+            // As when a worker's read ends after a run let go of its assets: what it read is not kept.
+            int loads = 0;
+            Resources.RegisterLoader(new[] { ".cst" }, (full, asset) =>
+            {
+                if (loads++ == 0) Resources.ClearCache();
+                return new Custom { text = File.ReadAllText(full) };
+            });
+            WriteAsset("Audio/bg.cst", "data");
+            var first = Resources.Load<Custom>("Audio/bg");
+            Assert.Equal("data", first.text);
+            var second = Resources.Load<Custom>("Audio/bg");
+            Assert.NotSame(first, second);
+            Assert.Same(second, Resources.Load<Custom>("Audio/bg"));
+            Assert.Equal(2, loads);
+        }
+
+        [Fact]
         public void Other_systems_register_their_own_loaders()
         {
             Resources.RegisterLoader(new[] { ".cst" }, (full, asset) => new Custom { text = asset + ":" + File.ReadAllText(full) });

@@ -125,14 +125,19 @@ namespace TheGame
                 Log.Error($"LoadLevel: no level row '{cfg}:1'");
                 return null;
             }
-            string name = row.type >= 0 && row.type < Define.mapName.Length ? Define.mapName[row.type] : "";
+            string name = MapName(row);
+            var read = StartupTrace.Start();
+            // Read ahead on a worker while the house was up: wait for it rather than read the file twice.
+            if (name.Length > 0) LevelPreparation.Join(MapFolder + name);
             var template = name.Length > 0 ? Resources.Load<SceneObject>(MapFolder + name) : null;
+            var copying = StartupTrace.Start();
             if (template == null)
             {
                 Log.Error($"LoadLevel: no level asset '{MapFolder}{name}' for type {row.type} of '{cfg}:1'");
                 return null;
             }
             var built = SceneObject.Instantiate(template);
+            if (StartupTrace.Enabled) TraceBuild(name, read, copying, StartupTrace.Start());
             var map = EngineObject.IsAlive(MapBase.ins) ? MapBase.ins : built?.GetComponent<MapBase>();
             if (map == null)
             {
@@ -143,6 +148,29 @@ namespace TheGame
             map.cfgLevel = int.Parse(cfg, NumberStyles.Integer, CultureInfo.InvariantCulture);
             UseLevelCamera(built);
             return map;
+        }
+
+        /// <summary>The level asset's name of a level row's kind; empty for a kind without one.</summary>
+        static string MapName(LevelTemplate row) =>
+            row.type >= 0 && row.type < Define.mapName.Length ? Define.mapName[row.type] : "";
+
+        /// <summary>The template a level number builds ("Map/NAME"); null when its row or kind has none.</summary>
+        public static string LevelTemplatePath(int level)
+        {
+            var row = LevelTemplate.Tem(GetCfgLevel(level), 1);
+            string name = row == null ? "" : MapName(row);
+            return name.Length > 0 ? MapFolder + name : null;
+        }
+
+        /// <summary>
+        /// A traced run's line for a level built: reading its template (from the cache when it was read
+        /// before), and its instantiation, the copy and the wake apart.
+        /// </summary>
+        static void TraceBuild(string name, StartupTrace.Lap read, StartupTrace.Lap copying, StartupTrace.Lap done)
+        {
+            double copy = StartupTrace.Lap.Ms(copying.At, StartupTrace.CopiedAt);
+            double wake = StartupTrace.Lap.Ms(StartupTrace.CopiedAt, done.At);
+            StartupTrace.Write($"level {name}: read {read.To(copying)}; instantiate {copying.To(done)}: copy {copy:0.00} ms, wake {wake:0.00} ms");
         }
 
         /// <summary>
