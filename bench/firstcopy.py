@@ -15,8 +15,9 @@ import argparse, os, re, shutil, statistics, subprocess, sys, tempfile
 sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
 import startup
 
-# The first level of each kind in the level table.
-LEVELS = [('Guess', 1001), ('Place', 1002), ('Grimace', 1003), ('CuttSugar', 1004), ('SecretlyKiss', 1005),
+# The first level of each kind in the level table that a returning player starts from the house (1001, the
+# first day, a new player enters straight from the loading bar).
+LEVELS = [('Guess', 1011), ('Place', 1002), ('Grimace', 1003), ('CuttSugar', 1004), ('SecretlyKiss', 1005),
           ('GuessTheAction', 1006), ('TruthDare', 1007), ('Trade', 1008), ('Shake', 1009), ('Slap', 1010)]
 
 TAP_START = '{"frame": 300, "action": "click", "x": 270, "y": 130}\n'
