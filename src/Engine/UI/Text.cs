@@ -202,7 +202,8 @@ namespace Engine.UI
         /// <summary>Font asset name; empty uses the shipped UI font.</summary>
         public string FontName = "";
 
-        // The last layout, reused while nothing it depends on changes (drawing asks every frame).
+        // The last layout, reused while nothing it depends on changes (drawing asks every frame; a view that
+        // sets the same words again each frame gives a new string of equal content).
         TextLayoutResult cached;
         string cachedValue;
         float cachedW, cachedH, cachedSize, cachedMin, cachedMax, cachedFloor, cachedSpacing;
@@ -265,7 +266,7 @@ namespace Engine.UI
             var r = Rect?.Rect ?? default;
             var m = TextMetrics.Current;
             bool truncate = VerticalOverflow == VerticalOverflow.Truncate;
-            if (cached != null && ReferenceEquals(cachedValue, value) && cachedW == r.Width && cachedH == r.Height &&
+            if (cached != null && string.Equals(cachedValue, value, StringComparison.Ordinal) && cachedW == r.Width && cachedH == r.Height &&
                 cachedSize == FontSize && cachedMin == MinFontSize && cachedMax == MaxFontSize && cachedFloor == Floor &&
                 cachedSpacing == LineSpacing && cachedWrap == Wrap && cachedBest == BestFit && cachedTruncate == truncate &&
                 ReferenceEquals(cachedMeasurer, m))

@@ -160,6 +160,26 @@ namespace EngineTests
             Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         }
 
+        [Fact]
+        public void A_text_set_to_equal_words_each_frame_keeps_its_layout()
+        {
+            var canvas = new SceneObject("Canvas");
+            canvas.AddComponent<Canvas>();
+            var o = new SceneObject("Percent");
+            o.Transform.SetParent(canvas.Transform, false);
+            RectTransform.Of(o).SizeDelta = new Vector2(200, 60);
+            var text = o.AddComponent<Text>();
+            int percent = 0;
+            text.Value = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}%", percent);
+            var first = text.LayoutForRect();
+            text.Value = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}%", percent);
+            Assert.Same(first, text.LayoutForRect());
+            text.Value = "5%";
+            var changed = text.LayoutForRect();
+            Assert.NotSame(first, changed);
+            Assert.Equal("5%", changed.Text);
+        }
+
         // ---- label text for the native drawer ----
 
         [Fact]
