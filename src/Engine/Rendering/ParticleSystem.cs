@@ -368,12 +368,34 @@ namespace Engine
             Runtime.Resetting += () => { Particles.Clear(); Trails.Clear(); };
         }
 
+        // The lists as they stood when the step began (a system may end or start others while it steps),
+        // copied into buffers kept from frame to frame.
+        static ParticleSystem[] particlesNow = Array.Empty<ParticleSystem>();
+        static TrailRenderer[] trailsNow = Array.Empty<TrailRenderer>();
+
         static void Step()
         {
-            foreach (var ps in Particles.ToArray())
+            int n = Snapshot(Particles, ref particlesNow);
+            for (int i = 0; i < n; i++)
+            {
+                var ps = particlesNow[i];
                 if (ps && ps.IsActiveAndEnabled) ps.Simulate(ps.UseUnscaledTime ? Time.UnscaledDelta : Time.Delta);
-            foreach (var tr in Trails.ToArray())
+            }
+            Array.Clear(particlesNow, 0, n);
+            n = Snapshot(Trails, ref trailsNow);
+            for (int i = 0; i < n; i++)
+            {
+                var tr = trailsNow[i];
                 if (tr && tr.IsActiveAndEnabled) tr.Step(Time.Delta);
+            }
+            Array.Clear(trailsNow, 0, n);
+        }
+
+        static int Snapshot<T>(List<T> list, ref T[] buffer)
+        {
+            if (buffer.Length < list.Count) buffer = new T[Math.Max(list.Count, buffer.Length * 2)];
+            list.CopyTo(buffer);
+            return list.Count;
         }
     }
 }

@@ -53,6 +53,32 @@ namespace EngineTests
             Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         }
 
+        [Fact]
+        public void A_steady_step_of_particles_and_a_trail_allocates_nothing()
+        {
+            var emitter = new SceneObject("Sparks");
+            var ps = emitter.AddComponent<ParticleSystem>();
+            ps.EmissionRate = 60;
+            ps.StartLifetime = 0.5f;
+            ps.ColorOverLifetime = new ColorGradient(K(1, Blue), K(0, Red));
+            ps.Play();
+            var mover = new SceneObject("Mover");
+            var trail = mover.AddComponent<TrailRenderer>();
+            trail.Time = 0.25f;
+            // Past the first second: the particle buffer, the trail and the gradient's sort buffer have reached their steady size.
+            for (int i = 0; i < 90; i++) { mover.Transform.Position = new Vector3(i % 2, 0, 0); Frames(1); }
+            Assert.True(ps.ParticleCount > 0);
+            foreach (ref readonly var p in ps.Particles) ps.Appearance(p);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 60; i++)
+            {
+                mover.Transform.Position = new Vector3(i % 2, 0, 0);
+                Frames(1);
+                foreach (ref readonly var p in ps.Particles) ps.Appearance(p);
+            }
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+
         [Theory]
         [InlineData("one", new[] { "one" })]
         [InlineData("a\nb", new[] { "a", "b" })]
