@@ -373,7 +373,7 @@ namespace Engine
         static ParticleSystem[] particlesNow = Array.Empty<ParticleSystem>();
         static TrailRenderer[] trailsNow = Array.Empty<TrailRenderer>();
 
-        static void Step()
+        internal static void Step()
         {
             int n = Snapshot(Particles, ref particlesNow);
             for (int i = 0; i < n; i++)
