@@ -93,8 +93,8 @@ namespace Engine
             foreach (var p in points) list.Add(Vector3.Transform(p, m));
         }
 
-        // Reused by the bounds, which the drawer reads every frame.
-        static readonly List<Vector3> boundsScratch = new List<Vector3>();
+        // Reused by the bounds, which the drawer reads every frame (one per thread: the property is public).
+        [ThreadStatic] static List<Vector3> boundsScratch;
 
         /// <summary>Width and colour at a fraction 0..1 along the strip.</summary>
         public virtual (float width, Color color) Sample(float t) =>
@@ -104,7 +104,7 @@ namespace Engine
         {
             get
             {
-                var w = boundsScratch;
+                var w = boundsScratch ??= new List<Vector3>();
                 WorldPoints(w);
                 if (w.Count == 0) return base.Bounds;
                 var b = new Bounds(w[0], Vector3.Zero);
