@@ -22,11 +22,19 @@ namespace Engine
         public bool PickFromScreen(Vector2 screenPoint, out RaycastHit hit)
         {
             hit = default;
-            var cams = Camera.InDrawOrder();
-            for (int i = cams.Count - 1; i >= 0; i--)
-                if (PickFromScreen(cams[i], screenPoint, out hit)) return true;
-            return false;
+            // A reused list, taken while in use.
+            var cams = camerasScratch ?? new List<Camera>();
+            camerasScratch = null;
+            Camera.InDrawOrder(cams);
+            bool found = false;
+            for (int i = cams.Count - 1; i >= 0 && !found; i--)
+                found = PickFromScreen(cams[i], screenPoint, out hit);
+            cams.Clear();
+            camerasScratch = cams;
+            return found;
         }
+
+        [ThreadStatic] static List<Camera> camerasScratch;
 
         /// <summary>The nearest hit under a screen pixel through one camera.</summary>
         public bool PickFromScreen(Camera camera, Vector2 screenPoint, out RaycastHit hit)

@@ -179,11 +179,11 @@ namespace Engine
                 }
                 if (y is IWaitable wait)
                 {
-                    if (!wait.KeepWaiting && !(wait is Routine)) { waiting = new NextFrame(); return true; }
+                    if (!wait.KeepWaiting && !(wait is Routine)) { waiting = NextFrame.Mark; return true; }
                     waiting = wait;
                     return true;
                 }
-                waiting = new NextFrame();
+                waiting = NextFrame.Mark;
                 return true;
             }
             End();
@@ -202,10 +202,14 @@ namespace Engine
             if (IsRunning && waiting == awaited) Step();
         }
 
+        /// <summary>
+        /// Waits for the next frame: the frame of the wait is the routine's last step, which holds it
+        /// for the rest of that frame, so one shared mark serves every routine.
+        /// </summary>
         sealed class NextFrame : IWaitable
         {
-            readonly int frame = Time.FrameCount;
-            public bool KeepWaiting => Time.FrameCount <= frame;
+            public static readonly NextFrame Mark = new NextFrame();
+            public bool KeepWaiting => false;
         }
     }
 }

@@ -140,6 +140,19 @@ namespace EngineTests
         }
 
         [Fact]
+        public void A_routine_waiting_frame_by_frame_steps_once_a_frame_without_allocating()
+        {
+            var t = new SceneObject("t").AddComponent<Ticker>();
+            t.StartRoutine(t.Count());
+            Frames(3);
+            int before = t.ticks;
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
+            Frames(10);
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - bytes);
+            Assert.Equal(before + 10, t.ticks);
+        }
+
+        [Fact]
         public void A_scene_load_destroys_everything_not_kept()
         {
             SceneManager.Register(1, "One", () => new[] { new SceneObject("fromOne") });

@@ -594,5 +594,25 @@ namespace EngineTests
             Assert.True(PhysicsPicker.Default.PickFromScreen(new Vector2(Screen.Width / 2f, Screen.Height / 2f), out var h));
             Assert.Equal("near", h.Collider.Name);
         }
+    
+
+        [Theory]
+        [InlineData(true)]
+        [InlineData(false)]
+        public void A_steady_pointer_pass_over_a_collider_allocates_nothing(bool overTheBox)
+        {
+            // The pointer is ray-cast through every camera each frame, held or not.
+            new SceneObject("cam").AddComponent<Camera>();
+            new SceneObject("top").AddComponent<Camera>().Depth = 1;
+            Box("target", new Vector3(0, 0, 5), Vector3.One);
+            var at = overTheBox ? new Vector2(Screen.Width / 2f, Screen.Height / 2f) : new Vector2(1, 1);
+            Input.Feed(at, false);
+            Frames(3);
+            Assert.Equal(overTheBox, EventSystem.CurrentHit.IsValid);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 10; i++) EventSystem.Process();
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.Equal(overTheBox, EventSystem.CurrentHit.IsValid);
+        }
     }
 }
