@@ -5,8 +5,9 @@ Each run is a new process of the player's build (the ReadyToRun publish, or --ga
 display (Xvfb, software GL) with GAME_TRACE_STARTUP set: a returning player whose current level is of the
 kind asked boots through the loading bar into the house, taps START at frame 300, and the game writes one
 line when it builds the level: reading its template (nothing when it was read before), then the
-instantiation, the copy and the wake apart, each with what the runtime compiled on the main thread meanwhile.
-Prints the median of each piece per level kind, the runs alternating between kinds.
+instantiation, the copy and the wake apart, each with what the runtime compiled on the main thread meanwhile
+and the collections that fell within. Prints the median of each piece per level kind (and in how many runs a
+collection fell within), the runs alternating between kinds.
 
     python3 bench/firstcopy.py [--runs 5] [--no-build] [--game-dll PATH] [--kinds Guess,SecretlyKiss]
 """
@@ -23,9 +24,10 @@ LEVELS = [('Guess', 1011), ('Place', 1002), ('Grimace', 1003), ('CuttSugar', 100
 TAP_START = '{"frame": 300, "action": "click", "x": 270, "y": 130}\n'
 FRAMES = 720
 
-LINE = re.compile(r'^level (\w+): read ([0-9.]+) ms \(jit (\d+), ([0-9.]+) ms\); instantiate ([0-9.]+) ms '
-                  r'\(jit (\d+), ([0-9.]+) ms\): copy ([0-9.]+) ms, wake ([0-9.]+) ms$')
+LINE = re.compile(r'^level (\w+): read ([0-9.]+) ms \(jit (\d+), ([0-9.]+) ms, gc (\d+)\); instantiate ([0-9.]+) ms '
+                  r'\(jit (\d+), ([0-9.]+) ms, gc (\d+)\): copy ([0-9.]+) ms, wake ([0-9.]+) ms$')
 PIECES = ['read', 'read jit', 'instantiate', 'instantiate jit', 'copy', 'wake']
+GC = 'gc runs'  # runs in which a collection fell within the read or the instantiation
 
 
 def prefs(level):
@@ -51,7 +53,9 @@ def run_level(dll, level, env, work):
         m = LINE.match(line.strip())
         if m:
             g = m.groups()
-            return dict(zip(PIECES, [float(g[1]), float(g[3]), float(g[4]), float(g[6]), float(g[7]), float(g[8])]))
+            r = dict(zip(PIECES, [float(g[1]), float(g[3]), float(g[5]), float(g[7]), float(g[9]), float(g[10])]))
+            r[GC] = 1 if int(g[4]) + int(g[8]) > 0 else 0
+            return r
     sys.exit(f'level {level}: no level line (exit {p.returncode})\n' + p.stderr[-2000:])
 
 
@@ -78,10 +82,11 @@ def main():
         server.terminate()
         shutil.rmtree(work, ignore_errors=True)
     print(f'medians of {a.runs} runs (ms; jit = the main thread compiling meanwhile)')
-    print('%-15s' % 'level' + ''.join('%17s' % p for p in PIECES))
+    print('%-15s' % 'level' + ''.join('%17s' % p for p in PIECES) + '%9s' % GC)
     for name, _ in kinds:
         rs = results[name]
-        print('%-15s' % name + ''.join('%17.2f' % statistics.median(r[p] for r in rs) for p in PIECES))
+        print('%-15s' % name + ''.join('%17.2f' % statistics.median(r[p] for r in rs) for p in PIECES)
+              + '%9d' % sum(r[GC] for r in rs))
 
 
 if __name__ == '__main__':

@@ -45,21 +45,25 @@ namespace Engine
         /// <summary>A clock reading for timing a piece of work, with the main thread's compile count and time; zero when off.</summary>
         public static Lap Start() => Enabled ? new Lap(Stopwatch.GetTimestamp(),
             System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true),
-            System.Runtime.JitInfo.GetCompilationTime(currentThread: true)) : default;
+            System.Runtime.JitInfo.GetCompilationTime(currentThread: true), GC.CollectionCount(0)) : default;
 
-        /// <summary>A moment of a timed piece of work: the clock and what the runtime had compiled on this thread by then.</summary>
+        /// <summary>A moment of a timed piece of work: the clock, what the runtime had compiled on this thread by then, and the collections so far.</summary>
         public readonly struct Lap
         {
             public readonly long At;
             public readonly long Jitted;
             public readonly TimeSpan JitTime;
-            public Lap(long at, long jitted, TimeSpan jitTime) { At = at; Jitted = jitted; JitTime = jitTime; }
+            public readonly int Collections;
+            public Lap(long at, long jitted, TimeSpan jitTime, int collections)
+            {
+                At = at; Jitted = jitted; JitTime = jitTime; Collections = collections;
+            }
 
             public static double Ms(long from, long to) => (to - from) * 1000.0 / Stopwatch.Frequency;
 
-            /// <summary>"{ms} ms (jit {methods}, {ms} ms)" from this moment to a later one.</summary>
+            /// <summary>"{ms} ms (jit {methods}, {ms} ms, gc {collections})" from this moment to a later one.</summary>
             public string To(Lap end) =>
-                $"{Ms(At, end.At):0.00} ms (jit {end.Jitted - Jitted}, {(end.JitTime - JitTime).TotalMilliseconds:0.00} ms)";
+                $"{Ms(At, end.At):0.00} ms (jit {end.Jitted - Jitted}, {(end.JitTime - JitTime).TotalMilliseconds:0.00} ms, gc {end.Collections - Collections})";
         }
 
         /// <summary>Writes a line of a traced run to stderr.</summary>
