@@ -201,9 +201,14 @@ namespace Engine
 
         protected override void OnUpdate()
         {
-            foreach (var a in actions.ToArray())
-                if (a.IsRunning) a.RunUpdate();
+            // The actions as they stood when the update began, in a reused array.
+            var list = updateBuffer.Take(actions, out int count);
+            for (int i = 0; i < count; i++)
+                if (list[i].IsRunning) list[i].RunUpdate();
+            updateBuffer.Release(list, count);
         }
+
+        readonly StepBuffer<DialogueAction> updateBuffer = new StepBuffer<DialogueAction>();
 
         protected override void OnStop()
         {

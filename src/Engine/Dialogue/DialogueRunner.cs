@@ -249,8 +249,11 @@ namespace Engine
 
         static void StepAll()
         {
-            foreach (var r in all.ToArray())
+            // The runners as they stood when the step began, in a reused array.
+            var list = stepBuffer.Take(all, out int count);
+            for (int i = 0; i < count; i++)
             {
+                var r = list[i];
                 if (!EngineObject.IsAlive(r) || !r.IsRunning || !r.IsActiveAndEnabled) continue;
                 var node = r.CurrentNode;
                 if (node == null || node.Status != DialogueStatus.Running) continue;
@@ -261,6 +264,9 @@ namespace Engine
                     r.Stop();
                 }
             }
+            stepBuffer.Release(list, count);
         }
+
+        static readonly StepBuffer<DialogueRunner> stepBuffer = new StepBuffer<DialogueRunner>();
     }
 }

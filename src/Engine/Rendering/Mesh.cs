@@ -18,6 +18,9 @@ namespace Engine
         int[] boneIndices = Array.Empty<int>();
         Matrix4x4[] bindPoses = Array.Empty<Matrix4x4>();
         Bounds bounds;
+        // Whether the arrays are this mesh's own copies (a setter refills them in place when the size
+        // is unchanged) or were handed over by a generator and may be shared.
+        bool ownVertices, ownNormals, ownUvs, ownColors, ownTriangles;
 
         public string Name { get; set; } = "Mesh";
         /// <summary>The filter this mesh is the own copy of, if any.</summary>
@@ -35,26 +38,26 @@ namespace Engine
         public Vector3[] Vertices
         {
             get => (Vector3[])vertices.Clone();
-            set { vertices = value == null ? Array.Empty<Vector3>() : (Vector3[])value.Clone(); RecalculateBounds(); }
+            set { vertices = Refill(vertices, ref ownVertices, value); RecalculateBounds(); }
         }
 
         public Vector3[] Normals
         {
             get => (Vector3[])normals.Clone();
-            set { normals = value == null ? Array.Empty<Vector3>() : (Vector3[])value.Clone(); Version++; }
+            set { normals = Refill(normals, ref ownNormals, value); Version++; }
         }
 
         /// <summary>Texture coordinates, origin at the texture's lower-left corner.</summary>
         public Vector2[] Uvs
         {
             get => (Vector2[])uvs.Clone();
-            set { uvs = value == null ? Array.Empty<Vector2>() : (Vector2[])value.Clone(); Version++; }
+            set { uvs = Refill(uvs, ref ownUvs, value); Version++; }
         }
 
         public Color[] Colors
         {
             get => (Color[])colors.Clone();
-            set { colors = value == null ? Array.Empty<Color>() : (Color[])value.Clone(); Version++; }
+            set { colors = Refill(colors, ref ownColors, value); Version++; }
         }
 
         /// <summary>All triangles of every sub-mesh; setting replaces them by one sub-mesh.</summary>
@@ -63,8 +66,17 @@ namespace Engine
             get => subMeshes.Count == 1 ? (int[])subMeshes[0].Clone() : subMeshes.SelectMany(s => s).ToArray();
             set
             {
+                // A steady rewrite of one sub-mesh of the same size goes into its own array.
+                if (ownTriangles && subMeshes.Count == 1 && value != null && value.Length > 0 && value.Length == subMeshes[0].Length
+                    && !ReferenceEquals(value, subMeshes[0]) && InRange(value))
+                {
+                    value.AsSpan().CopyTo(subMeshes[0]);
+                    Version++;
+                    return;
+                }
                 subMeshes.Clear();
                 subMeshes.Add(Validate(value));
+                ownTriangles = true;
                 Version++;
             }
         }
@@ -90,6 +102,25 @@ namespace Engine
             if (subMesh >= subMeshes.Count) SubMeshCount = subMesh + 1;
             subMeshes[subMesh] = Validate(triangles);
             Version++;
+        }
+
+        static T[] Refill<T>(T[] current, ref bool own, T[] value)
+        {
+            if (value == null || value.Length == 0) { own = false; return Array.Empty<T>(); }
+            if (own && current.Length == value.Length)
+            {
+                if (!ReferenceEquals(current, value)) value.AsSpan().CopyTo(current);
+                return current;
+            }
+            own = true;
+            return (T[])value.Clone();
+        }
+
+        bool InRange(int[] tris)
+        {
+            if (tris.Length % 3 != 0) return false;
+            foreach (int v in tris) if (v < 0 || v >= vertices.Length) return false;
+            return true;
         }
 
         int[] Validate(int[] tris)
@@ -166,6 +197,7 @@ namespace Engine
             for (int i = 0; i < n.Length; i++)
                 n[i] = n[i].LengthSquared() > 1e-20f ? Vector3.Normalize(n[i]) : Vector3.UnitY;
             normals = n;
+            ownNormals = true;
             Version++;
         }
 
@@ -235,6 +267,7 @@ namespace Engine
                 boneIndices = (int[])boneIndices.Clone(),
                 bindPoses = (Matrix4x4[])bindPoses.Clone(),
                 bounds = bounds,
+                ownVertices = true, ownNormals = true, ownUvs = true, ownColors = true, ownTriangles = true,
             };
             m.subMeshes.Clear();
             foreach (var s in subMeshes) m.subMeshes.Add((int[])s.Clone());
@@ -256,6 +289,7 @@ namespace Engine
             colors = col ?? Array.Empty<Color>();
             subMeshes.Clear();
             subMeshes.Add(tris ?? Array.Empty<int>());
+            ownVertices = ownNormals = ownUvs = ownColors = ownTriangles = false;
             RecalculateBounds();
         }
 

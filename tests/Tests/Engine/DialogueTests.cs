@@ -298,6 +298,28 @@ namespace EngineTests
         }
 
         [Fact]
+        public void Waiting_walks_update_every_frame_without_allocating()
+        {
+            // One walk waits in its actions, one in a node: both are stepped each frame.
+            var (acting, actingDone) = Run(@"{ ""nodes"": [
+                { ""id"": ""act"", ""parallel"": true, ""actions"": [
+                    { ""$type"": ""ProbeAction"", ""tag"": ""a"", ""wait"": true }, { ""$type"": ""ProbeAction"", ""tag"": ""b"", ""wait"": true } ],
+                  ""outputs"": [""end""] },
+                { ""id"": ""end"", ""$type"": ""finish"" } ] }");
+            var (asking, _) = Run(Branching);
+            Frames(3);
+            int updates = ProbeNode.Waiting["ask"].updates;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Frames(10);
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.Equal(updates + 10, ProbeNode.Waiting["ask"].updates);
+            Assert.True(acting.IsRunning && asking.IsRunning);
+            ProbeAction.Open[0].EndAction(true);
+            ProbeAction.Open[1].EndAction(true);
+            Assert.Equal(new[] { true }, actingDone);
+        }
+
+        [Fact]
         public void Two_runners_of_one_asset_keep_their_own_blackboards_and_nodes()
         {
             var tree = Parse(Branching);

@@ -499,5 +499,42 @@ namespace EngineTests
             Assert.InRange(tr.TrailPointCount, 30, 31);
             Assert.Equal(go.Transform.Position, tr.WorldPoints()[^1]);
         }
+    
+        [Fact]
+        public void Rewriting_a_mesh_of_the_same_size_allocates_nothing_and_keeps_copies_apart()
+        {
+            // A view cone rebuilds its mesh every other frame with the same vertex count.
+            var verts = new[] { new Vector3(0, 0, 0), new Vector3(1, 0, 0), new Vector3(0, 0, 1) };
+            var uvs = new[] { Vector2.Zero, Vector2.UnitX, Vector2.UnitY };
+            var normals = new[] { Vector3.UnitY, Vector3.UnitY, Vector3.UnitY };
+            var tris = new[] { 0, 1, 2 };
+            var mesh = new Mesh("cone") { Vertices = verts, Uvs = uvs, Normals = normals, Triangles = tris };
+            var copy = mesh.Copy();
+            int version = mesh.Version;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 10; i++)
+            {
+                verts[1].X = 2 + i;
+                mesh.Vertices = verts;
+                mesh.Uvs = uvs;
+                mesh.Normals = normals;
+                mesh.Triangles = tris;
+            }
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.True(mesh.Version > version);
+            Assert.Equal(11f, mesh.VertexSpan[1].X);
+            Assert.Equal(11f, mesh.Bounds.Max.X, 4);
+            // The caller's arrays stay the caller's, and a copy keeps its own values.
+            verts[1].X = 50;
+            tris[0] = 2;
+            Assert.Equal(11f, mesh.VertexSpan[1].X);
+            Assert.Equal(0, mesh.SubMeshSpan(0)[0]);
+            Assert.Equal(1f, copy.VertexSpan[1].X);
+            // A wrong index is still refused, and a new size still taken.
+            mesh.Triangles = new[] { 0, 1, 7 };
+            Assert.Equal(0, mesh.SubMeshSpan(0).Length);
+            mesh.Vertices = new Vector3[4];
+            Assert.Equal(4, mesh.VertexCount);
+        }
     }
 }

@@ -585,9 +585,35 @@ namespace Tests.Levels
         [InlineData(0.504f, "50%")]
         [InlineData(0.996f, "100%")]
         [InlineData(1.02f, "102%")]
+        [InlineData(0.00499f, "0%")]
+        [InlineData(3.5f, "350%")]
+        [InlineData(-0.001f, "-0%")]
         public void The_star_text_is_a_whole_percentage(float pro, string text)
         {
             Assert.Equal(text, SecretlyKissView.ProText(pro));
+            // Again: a kept text must be the one the value formats to.
+            Assert.Equal(text, SecretlyKissView.ProText(pro));
+        }
+
+        [Fact]
+        public void The_kept_star_texts_are_what_each_value_formats_to()
+        {
+            // Near every half percent too, where rounding decides.
+            for (int i = -20; i <= 21000; i++)
+            {
+                float pro = i / 10000f;
+                foreach (float p in new[] { pro, MathF.BitDecrement(pro), MathF.BitIncrement(pro) })
+                    Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0:f0}%", p * 100f), SecretlyKissView.ProText(p));
+            }
+        }
+
+        [Fact]
+        public void The_star_text_of_a_steady_progress_allocates_nothing()
+        {
+            for (int i = 0; i <= 100; i++) SecretlyKissView.ProText(i / 100f);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i <= 100; i++) SecretlyKissView.ProText(i / 100f + 0.001f);
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         }
     }
 }

@@ -192,6 +192,9 @@ namespace TheGame
 
         protected override void OnUpdate() => FrameHook();
 
+        // Sent every frame: the ids boxed once.
+        static readonly Enum StarProgressMsg = Define.Msg.UPDATE_STAR_PRO, HandGuideMsg = Define.Msg.SHOW_HAND_GUID;
+
         /// <summary>The frame step while playing: the father's clock, progress and hand guides.</summary>
         public void FrameHook()
         {
@@ -219,7 +222,7 @@ namespace TheGame
                     if (dragSpaceTime > 0.5f) Kiss(State.kiss);
                     handHandleTime += dt;
                     if (isCanGuid && handHandleTime > 1f && !isGuideing)
-                        MsgHandle.Dispatcher(Define.Msg.SHOW_HAND_GUID, Guid.move, true);
+                        MsgHandle.Dispatcher(HandGuideMsg, Guid.move, true);
                 }
                 if (pro >= 1f)
                 {
@@ -233,9 +236,9 @@ namespace TheGame
                 handHandleTime += dt;
                 pro = MathF.Max(0f, pro - dt * SinkRate);
                 if (isCanGuid && !isGuideing && handHandleTime > 1f)
-                    MsgHandle.Dispatcher(Define.Msg.SHOW_HAND_GUID, Guid.click, true);
+                    MsgHandle.Dispatcher(HandGuideMsg, Guid.click, true);
             }
-            MsgHandle.Dispatcher(Define.Msg.UPDATE_STAR_PRO, pro);
+            MsgHandle.Dispatcher(StarProgressMsg, pro);
         }
 
         // ---- input ----

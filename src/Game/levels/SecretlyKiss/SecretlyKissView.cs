@@ -80,7 +80,45 @@ namespace TheGame
         }
 
         /// <summary>Star fill and percentage text.</summary>
-        public static string ProText(float pro) => string.Format(CultureInfo.InvariantCulture, "{0:f0}%", pro * 100f);
+        public static string ProText(float pro)
+        {
+            // Shown every frame: each whole percentage is formatted once and kept, and the value
+            // where the rounded text steps up from n to n + 1 is found once by bisection.
+            float percent = pro * 100f;
+            if (!(percent >= 0f && percent < MaxKeptPercent) || float.IsNegative(percent)) return FormatPercent(percent);
+            int n = (int)percent;
+            return WholePercent(percent >= StepUp(n) ? n + 1 : n);
+        }
+
+        const int MaxKeptPercent = 200;
+        static readonly string[] wholeTexts = new string[MaxKeptPercent + 1];
+        static readonly float[] stepUps = CreateStepUps();
+
+        static float[] CreateStepUps()
+        {
+            var a = new float[MaxKeptPercent];
+            Array.Fill(a, float.NaN);
+            return a;
+        }
+
+        static string FormatPercent(float percent) => string.Format(CultureInfo.InvariantCulture, "{0:f0}%", percent);
+
+        static string WholePercent(int n) => wholeTexts[n] ??= FormatPercent(n);
+
+        /// <summary>The least value between n and n + 1 whose text is that of n + 1.</summary>
+        static float StepUp(int n)
+        {
+            float known = stepUps[n];
+            if (!float.IsNaN(known)) return known;
+            string upper = WholePercent(n + 1);
+            int lo = BitConverter.SingleToInt32Bits(n), hi = BitConverter.SingleToInt32Bits(n + 1);
+            while (hi - lo > 1)
+            {
+                int mid = lo + (hi - lo) / 2;
+                if (FormatPercent(BitConverter.Int32BitsToSingle(mid)) == upper) hi = mid; else lo = mid;
+            }
+            return stepUps[n] = BitConverter.Int32BitsToSingle(hi);
+        }
 
         void OnPro(float pro)
         {
