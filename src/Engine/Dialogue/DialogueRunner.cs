@@ -247,7 +247,7 @@ namespace Engine
             catch (Exception e) { Log.Error($"Dialogue '{TreeName}': a finish listener failed: {e.Message}"); }
         }
 
-        static void StepAll()
+        internal static void StepAll()
         {
             // The runners as they stood when the step began, in a reused array.
             var list = stepBuffer.Take(all, out int count);

@@ -246,8 +246,10 @@ namespace Engine
                 float start = cycleTime;
                 float span = MathF.Min(dt, duration - start);
                 float end = start + span;
-                foreach (var b in Bursts ?? Enumerable.Empty<ParticleBurst>())
+                var bursts = Bursts;
+                for (int bi = 0, bn = bursts?.Count ?? 0; bi < bn; bi++)
                 {
+                    var b = bursts[bi];
                     // Once per cycle, when the cycle passes the burst's time; time 0 fires at the cycle's start.
                     bool due = b.Time <= 0f ? cycleStart : b.Time > start && b.Time <= end;
                     if (due) for (int k = 0; k < b.Count; k++) Spawn();

@@ -310,7 +310,7 @@ namespace EngineTests
             Frames(3);
             int updates = ProbeNode.Waiting["ask"].updates;
             long before = GC.GetAllocatedBytesForCurrentThread();
-            Frames(10);
+            for (int i = 0; i < 10; i++) DialogueRunner.StepAll();
             Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
             Assert.Equal(updates + 10, ProbeNode.Waiting["ask"].updates);
             Assert.True(acting.IsRunning && asking.IsRunning);

@@ -53,12 +53,15 @@ namespace EngineTests
             Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         }
 
-        [Fact]
-        public void A_steady_step_of_particles_and_a_trail_allocates_nothing()
+        [Theory]
+        [InlineData(false)]
+        [InlineData(true)]
+        public void A_steady_step_of_particles_and_a_trail_allocates_nothing(bool bursts)
         {
             var emitter = new SceneObject("Sparks");
             var ps = emitter.AddComponent<ParticleSystem>();
             ps.EmissionRate = 60;
+            if (bursts) ps.Bursts.Add(new ParticleBurst { Time = 0.1f, Count = 3 });
             ps.StartLifetime = 0.5f;
             ps.ColorOverLifetime = new ColorGradient(K(1, Blue), K(0, Red));
             ps.Play();
