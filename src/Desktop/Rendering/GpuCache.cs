@@ -18,8 +18,15 @@ namespace Desktop.Rendering
             // What the upload was made from: per part its source vertices in order (null when unindexed) and
             // its triangles, so a mesh that only moved its vertices is written into the same buffers.
             public int VertexCount; public int[][] Orders; public int[][] Triangles;
+            /// <summary>Per part: every vertex colour has full alpha.</summary>
+            public bool[] Solid;
         }
-        sealed class TexEntry { public int Version; public RL.Texture2D Texture; public int LastUsed; public FilterMode Filter; public WrapMode Wrap; }
+        sealed class TexEntry
+        {
+            public int Version; public RL.Texture2D Texture; public int LastUsed; public FilterMode Filter; public WrapMode Wrap;
+            /// <summary>Every texel has full alpha.</summary>
+            public bool Solid;
+        }
         sealed class TargetEntry { public int Version; public RL.RenderTexture2D Target; public int LastUsed; }
 
         static readonly Dictionary<Engine.Mesh, MeshEntry> meshes = new Dictionary<Engine.Mesh, MeshEntry>(ReferenceEqualityComparer.Instance);
@@ -72,7 +79,7 @@ namespace Desktop.Rendering
                 var order = e.Orders[s];
                 if (order == null || e.Parts[s].VertexCount == 0) continue;
                 var m = e.Parts[s];
-                Fill(src, m, order, order.Length);
+                e.Solid[s] = Fill(src, m, order, order.Length);
                 RL.Raylib.UpdateMeshBuffer(m, 0, m.Vertices, order.Length * sizeof(Vector3), 0);
                 RL.Raylib.UpdateMeshBuffer(m, 1, m.TexCoords, order.Length * sizeof(Vector2), 0);
                 RL.Raylib.UpdateMeshBuffer(m, 2, m.Normals, order.Length * sizeof(Vector3), 0);
@@ -80,9 +87,13 @@ namespace Desktop.Rendering
             }
         }
 
-        /// <summary>The vertex arrays of a part from the source vertices listed in order (or the triangles when unindexed).</summary>
-        static void Fill(Engine.Mesh src, RL.Mesh m, ReadOnlySpan<int> order, int vc)
+        /// <summary>
+        /// The vertex arrays of a part from the source vertices listed in order (or the triangles when unindexed);
+        /// true when every colour written has full alpha.
+        /// </summary>
+        static bool Fill(Engine.Mesh src, RL.Mesh m, ReadOnlySpan<int> order, int vc)
         {
+            bool solid = true;
             var v = src.VertexSpan; var n = src.NormalSpan; var uv = src.UvSpan; var col = src.ColorSpan;
             Vector3* pv = (Vector3*)m.Vertices; Vector3* pn = (Vector3*)m.Normals; Vector2* pt = (Vector2*)m.TexCoords; byte* pc = m.Colors;
             for (int i = 0; i < vc; i++)
@@ -93,7 +104,9 @@ namespace Desktop.Rendering
                 pt[i] = k < uv.Length ? uv[k] : Vector2.Zero;
                 var (r, g, b, a) = k < col.Length ? col[k].ToBytes() : ((byte)255, (byte)255, (byte)255, (byte)255);
                 pc[i * 4] = r; pc[i * 4 + 1] = g; pc[i * 4 + 2] = b; pc[i * 4 + 3] = a;
+                solid &= a == 255;
             }
+            return solid;
         }
 
         // Reused by every upload: a source vertex's place in its part (-1: not in it), and the part's vertices in order.
@@ -105,6 +118,7 @@ namespace Desktop.Rendering
             entry.VertexCount = src.VertexCount;
             entry.Orders = new int[src.SubMeshCount][];
             entry.Triangles = new int[src.SubMeshCount][];
+            entry.Solid = new bool[src.SubMeshCount];
             var parts = new RL.Mesh[src.SubMeshCount];
             for (int s = 0; s < src.SubMeshCount; s++)
             {
@@ -123,7 +137,7 @@ namespace Desktop.Rendering
                 var m = new RL.Mesh(vc, tris.Length / 3);
                 m.AllocVertices(); m.AllocNormals(); m.AllocTexCoords(); m.AllocColors();
                 Vector3* pv = (Vector3*)m.Vertices; Vector3* pn = (Vector3*)m.Normals; Vector2* pt = (Vector2*)m.TexCoords; byte* pc = m.Colors;
-                Fill(src, m, indexed ? System.Runtime.InteropServices.CollectionsMarshal.AsSpan(order) : entry.Triangles[s], vc);
+                entry.Solid[s] = Fill(src, m, indexed ? System.Runtime.InteropServices.CollectionsMarshal.AsSpan(order) : entry.Triangles[s], vc);
                 if (indexed)
                 {
                     entry.Orders[s] = order.ToArray();
@@ -175,11 +189,12 @@ namespace Desktop.Rendering
                         e.Filter = (FilterMode)(-1);
                     }
                     e.Version = tex.Version;
+                    e.Solid = AllSolid(tex.Pixels);
                 }
             }
             else
             {
-                e = new TexEntry { Version = tex.Version, Texture = Load(tex), LastUsed = frame, Filter = (FilterMode)(-1) };
+                e = new TexEntry { Version = tex.Version, Texture = Load(tex), LastUsed = frame, Filter = (FilterMode)(-1), Solid = AllSolid(tex.Pixels) };
                 textures[tex] = e;
             }
             if (e.Filter != tex.Filter || e.Wrap != tex.Wrap)
@@ -197,6 +212,28 @@ namespace Desktop.Rendering
             fixed (byte* p = tex.Pixels) id = RL.Rlgl.LoadTexture(p, tex.Width, tex.Height, RL.PixelFormat.UncompressedR8G8B8A8, 1);
             return new RL.Texture2D { Id = id, Width = tex.Width, Height = tex.Height, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
         }
+
+        /// <summary>Whether RGBA pixels all have full alpha (drawn over anything, they hide it).</summary>
+        public static bool AllSolid(ReadOnlySpan<byte> rgba)
+        {
+            for (int i = 3; i < rgba.Length; i += 4) if (rgba[i] != 255) return false;
+            return true;
+        }
+
+        /// <summary>
+        /// Whether the texture <see cref="AnyTexture"/> gives has full alpha everywhere: white and uploaded
+        /// textures without a see-through texel; a render texture's contents are not known, so no.
+        /// </summary>
+        public static bool IsSolid(EngineObject tex) => tex switch
+        {
+            Engine.Texture2D t when t => textures.TryGetValue(t, out var e) ? e.Solid : AllSolid(t.Pixels),
+            RenderTexture r when r => false,
+            _ => true,
+        };
+
+        /// <summary>Whether a part of an uploaded mesh has full alpha in every vertex colour (false when not uploaded).</summary>
+        public static bool SolidColours(Engine.Mesh mesh, int part)
+            => mesh is not null && meshes.TryGetValue(mesh, out var e) && e.Solid is not null && part >= 0 && part < e.Solid.Length && e.Solid[part];
 
         /// <summary>The GPU target of a render texture (made or re-made at its size).</summary>
         public static RL.RenderTexture2D Target(RenderTexture rt)

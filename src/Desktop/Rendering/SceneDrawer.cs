@@ -219,6 +219,7 @@ namespace Desktop.Rendering
             finally
             {
                 RL.Rlgl.DrawRenderBatchActive();
+                SetBlending(true);
                 RL.Rlgl.DisableScissorTest();
                 RL.Rlgl.DisableDepthTest();
                 if (toTexture) RL.Raylib.EndTextureMode();
@@ -293,8 +294,9 @@ namespace Desktop.Rendering
             opaque.Sort(opaqueOrder);
             blended.Sort(blendedOrder);
 
-            foreach (var it in opaque) DrawMeshItem(it);
+            foreach (var it in opaque) DrawMeshItem(it, true);
             RL.Rlgl.DrawRenderBatchActive();
+            SetBlending(true);
             RL.Rlgl.DisableDepthMask();
             var ctx = new BillboardContext(cam);
             foreach (var it in blended)
@@ -303,7 +305,7 @@ namespace Desktop.Rendering
                 {
                     case MeshRenderer or SkinnedMeshRenderer:
                         if (it.Material.Shader == ShaderNames.IrisCover) DrawIrisCoverGl(it.Material, gx, gy, gw, gh, true);
-                        else DrawMeshItem(it);
+                        else DrawMeshItem(it, false);
                         break;
                     case ParticleSystem ps: Billboards.Particles(ps, it.Material, ctx); break;
                     case LineRenderer lr: Billboards.Line(lr, it.Material, ctx); break;
@@ -320,19 +322,36 @@ namespace Desktop.Rendering
             blendedScratch = blended;
         }
 
-        static void DrawMeshItem(in Item it)
+        static bool blendingOff;
+
+        /// <summary>
+        /// Colour blending on or off (raylib keeps it on). An opaque draw whose every fragment has full alpha
+        /// gives the same pixels without it, and the rasteriser then skips reading the target back.
+        /// </summary>
+        static void SetBlending(bool on)
+        {
+            if (blendingOff != on) return;
+            if (on) RL.Rlgl.EnableColorBlend(); else RL.Rlgl.DisableColorBlend();
+            blendingOff = !on;
+        }
+
+        static void DrawMeshItem(in Item it, bool opaquePass)
         {
             var mesh = it.Renderer is MeshRenderer mr ? mr.DrawnMesh : ((SkinnedMeshRenderer)it.Renderer).BakedMesh;
             var parts = GpuCache.Mesh(mesh);
             if (it.Part < 0 || it.Part >= parts.Length || parts[it.Part].VertexCount == 0) return;
             var m = it.Material;
-            var main = GpuCache.AnyTexture(m.GetTexture(Engine.Material.MainTexture));
+            var mainTex = m.GetTexture(Engine.Material.MainTexture);
+            var main = GpuCache.AnyTexture(mainTex);
             var prog = m.Shader == ShaderNames.Dissolve ? Shaders.Dissolve : LitFor(main);
             rlMaterial.Shader = prog.Shader;
             var maps = rlMaterial.Maps;
             maps[0].Texture = main;
             var (r, g, b, a) = m.Color.ToBytes();
             maps[0].Color = new RL.Color(r, g, b, a);
+            // Full alpha from colour, texture and vertex colours: blending would change nothing.
+            if (opaquePass)
+                SetBlending(!(a == 255 && m.Shader != ShaderNames.Dissolve && GpuCache.IsSolid(mainTex) && GpuCache.SolidColours(mesh, it.Part)));
             maps[1].Texture = default;
             maps[2].Texture = default;
             var scale = m.GetTextureScale(Engine.Material.MainTexture);
