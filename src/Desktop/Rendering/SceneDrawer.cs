@@ -343,7 +343,9 @@ namespace Desktop.Rendering
             var m = it.Material;
             var mainTex = m.GetTexture(Engine.Material.MainTexture);
             var main = GpuCache.AnyTexture(mainTex);
-            var prog = m.Shader == ShaderNames.Dissolve ? Shaders.Dissolve : LitFor(main);
+            var prog = m.Shader == ShaderNames.Dissolve ? Shaders.Dissolve
+                : m.Shader == ShaderNames.Unlit ? (main.Id == GpuCache.White.Id ? Shaders.UnlitColor : Shaders.Unlit)
+                : LitFor(main);
             rlMaterial.Shader = prog.Shader;
             var maps = rlMaterial.Maps;
             maps[0].Texture = main;
@@ -357,7 +359,6 @@ namespace Desktop.Rendering
             var scale = m.GetTextureScale(Engine.Material.MainTexture);
             var offset = m.GetTextureOffset(Engine.Material.MainTexture);
             prog.SetTexST(new Vector4(scale, offset.X, offset.Y));
-            prog.SetLit(m.Shader == ShaderNames.Unlit ? 0 : 1);
             if (m.Shader == ShaderNames.Dissolve)
             {
                 var second = m.GetTexture("_NewTex") ?? m.GetTexture("_DissolveTex") ?? m.GetTexture("_SecondTex");

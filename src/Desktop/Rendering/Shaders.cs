@@ -11,14 +11,13 @@ namespace Desktop.Rendering
         public RL.Shader Shader;
         /// <summary>False when compiling failed and raylib's default shader stands in.</summary>
         public bool Valid;
-        public int LightDir, LightColor, Ambient, TexST, Lit;
+        public int ToLight, LightColor, Ambient, TexST;
         public int Threshold, EdgeWidth, EdgeColor, HasSecond, HasNoise;
         public int Viewport, Center, Radius, Softness;
 
         // The per-draw values last given to the program (GL keeps them with it), so a draw that repeats
         // them sends nothing.
         Vector4 sentTexST;
-        int sentLit = -1;
         bool texSTSent;
 
         /// <summary>The main texture's scale and offset, sent only when it differs from the last draw's.</summary>
@@ -30,14 +29,6 @@ namespace Desktop.Rendering
             texSTSent = true;
         }
 
-        /// <summary>Lighting on (1) or off (0), sent only when it changed.</summary>
-        public void SetLit(int v)
-        {
-            if (sentLit == v) return;
-            Set(Lit, v);
-            sentLit = v;
-        }
-
         public void Set(int loc, float v) { if (loc >= 0) RL.Raylib.SetShaderValue(Shader, loc, v, RL.ShaderUniformDataType.Float); }
         public void Set(int loc, int v) { if (loc >= 0) RL.Raylib.SetShaderValue(Shader, loc, v, RL.ShaderUniformDataType.Int); }
         public void Set(int loc, Vector2 v) { if (loc >= 0) RL.Raylib.SetShaderValue(Shader, loc, v, RL.ShaderUniformDataType.Vec2); }
@@ -46,8 +37,8 @@ namespace Desktop.Rendering
     }
 
     /// <summary>
-    /// The GLSL 330 programs behind the engine's shader names. Lighting is per pixel: one directional
-    /// light (Lambert) plus ambient, in the engine's world space. A program that fails to compile logs
+    /// The GLSL 330 programs behind the engine's shader names. Lighting is per pixel (unlit materials
+    /// have programs without it): one directional light (Lambert) plus ambient, in the engine's world space. A program that fails to compile logs
     /// once and falls back to raylib's default shader (unlit).
     /// </summary>
     internal static class Shaders
@@ -76,18 +67,52 @@ void main()
     gl_Position = mvp * vec4(vertexPosition, 1.0);
 }";
 
+        // toLight: the unit vector towards the light, worked out once per frame on the CPU.
         const string LightingFunc = @"
-uniform vec3 lightDir;
+uniform vec3 toLight;
 uniform vec3 lightColor;
 uniform vec3 ambient;
-uniform int lit;
 vec3 shade(vec3 albedo, vec3 normal)
 {
-    if (lit == 0) return albedo;
     vec3 n = normalize(normal);
     if (!gl_FrontFacing) n = -n;
-    float d = max(dot(n, -lightDir), 0.0);
-    return albedo * (ambient + lightColor * d);
+    return albedo * (ambient + lightColor * max(dot(n, toLight), 0.0));
+}";
+
+        // Unlit materials: the colour as it is, so neither a normal nor the light is needed.
+        const string UnlitVertex = @"#version 330
+in vec3 vertexPosition;
+in vec2 vertexTexCoord;
+in vec4 vertexColor;
+uniform mat4 mvp;
+uniform vec4 texST;
+out vec2 fragTexCoord;
+out vec4 fragColor;
+void main()
+{
+    fragTexCoord = vertexTexCoord * texST.xy + texST.zw;
+    fragColor = vertexColor;
+    gl_Position = mvp * vec4(vertexPosition, 1.0);
+}";
+
+        const string UnlitFragment = @"#version 330
+in vec2 fragTexCoord;
+in vec4 fragColor;
+uniform sampler2D texture0;
+uniform vec4 colDiffuse;
+out vec4 finalColor;
+void main()
+{
+    finalColor = texture(texture0, fragTexCoord) * " + LitAlbedo + @";
+}";
+
+        const string UnlitColorFragment = @"#version 330
+in vec4 fragColor;
+uniform vec4 colDiffuse;
+out vec4 finalColor;
+void main()
+{
+    finalColor = " + LitAlbedo + @";
 }";
 
         const string LitFragment = @"#version 330
@@ -120,7 +145,7 @@ void main()
     finalColor = vec4(shade(c.rgb, fragNormal), c.a);
 }";
 
-        // What both lit programs multiply the texel (or nothing) by.
+        // What every mesh program multiplies the texel (or nothing) by.
         const string LitAlbedo = "colDiffuse * fragColor";
 
         const string DissolveFragment = @"#version 330
@@ -199,11 +224,14 @@ void main()
     finalColor = vec4(fragColor.rgb, fragColor.a * a);
 }";
 
-        static ShaderProgram lit, litColor, dissolve, iris;
+        static ShaderProgram lit, litColor, unlit, unlitColor, dissolve, iris;
 
         public static ShaderProgram Lit => lit ??= Make("Lit", Vertex, LitFragment);
         /// <summary>Lit for materials without a main texture.</summary>
         public static ShaderProgram LitColor => litColor ??= Make("LitColor", Vertex, LitColorFragment);
+        /// <summary>Unlit, textured and colour-only (raylib's default shader, which stands in when these fail, draws the same).</summary>
+        public static ShaderProgram Unlit => unlit ??= Make("Unlit", UnlitVertex, UnlitFragment);
+        public static ShaderProgram UnlitColor => unlitColor ??= Make("UnlitColor", UnlitVertex, UnlitColorFragment);
         public static ShaderProgram Dissolve => dissolve ??= Make("Dissolve", Vertex, DissolveFragment);
         public static ShaderProgram Iris => iris ??= Make("IrisCover", IrisVertex, IrisFragment);
 
@@ -219,15 +247,15 @@ void main()
             }
             var p = new ShaderProgram { Name = name, Shader = sh, Valid = ok };
             int L(string u) => ok ? RL.Raylib.GetShaderLocation(sh, u) : -1;
-            p.LightDir = L("lightDir"); p.LightColor = L("lightColor"); p.Ambient = L("ambient"); p.TexST = L("texST"); p.Lit = L("lit");
+            p.ToLight = L("toLight"); p.LightColor = L("lightColor"); p.Ambient = L("ambient"); p.TexST = L("texST");
             p.Threshold = L("threshold"); p.EdgeWidth = L("edgeWidth"); p.EdgeColor = L("edgeColor"); p.HasSecond = L("hasSecond"); p.HasNoise = L("hasNoise");
             p.Viewport = L("viewportRect"); p.Center = L("center"); p.Radius = L("radius"); p.Softness = L("softness");
             return p;
         }
 
-        static void SetLighting(ShaderProgram p, Vector3 dir, Vector3 col, Engine.Color amb)
+        static void SetLighting(ShaderProgram p, Vector3 toLight, Vector3 col, Engine.Color amb)
         {
-            p.Set(p.LightDir, dir);
+            p.Set(p.ToLight, toLight);
             p.Set(p.LightColor, col);
             p.Set(p.Ambient, new Vector3(amb.R, amb.G, amb.B));
         }
@@ -239,9 +267,9 @@ void main()
             Vector3 dir = light != null ? Vector3.Normalize(light.Direction) : new Vector3(0, -1, 0);
             Vector3 col = light != null ? new Vector3(light.Color.R, light.Color.G, light.Color.B) * light.Intensity : Vector3.Zero;
             var amb = RenderSettings.AmbientColor;
-            SetLighting(Lit, dir, col, amb);
-            SetLighting(LitColor, dir, col, amb);
-            SetLighting(Dissolve, dir, col, amb);
+            SetLighting(Lit, -dir, col, amb);
+            SetLighting(LitColor, -dir, col, amb);
+            SetLighting(Dissolve, -dir, col, amb);
         }
     }
 }
