@@ -94,7 +94,7 @@ namespace Bench.Drawn
         /// The meshes, sub-meshes and world matrices the scene drawer draws this frame, per camera in its
         /// order; materials, sorting and everything that is not a mesh are left out.
         /// </summary>
-        public static void CollectBare()
+        public static int CollectBare(bool report = true)
         {
             bare.Clear();
             int draws = 0;
@@ -128,7 +128,8 @@ namespace Bench.Drawn
                 draws += pass.Draws.Count;
                 bare.Add(pass);
             }
-            Console.WriteLine($"// bare drawing: {bare.Count} cameras, {draws} mesh draws");
+            if (report) Console.WriteLine($"// bare drawing: {bare.Count} cameras, {draws} mesh draws");
+            return draws;
         }
 
         // The engine's left-handed space to GL's, as the desktop renderer does it.

@@ -21,7 +21,9 @@ namespace Bench.Drawn
     /// <summary>
     /// Full frames against the bare baseline in one process, in alternating blocks, so a change in the
     /// machine's load falls on both: the medians of wall and process CPU time (the software rasteriser's
-    /// threads included) per frame, and their ratios.
+    /// threads included) per frame, and their ratios. The scene moves on while the full frames run (a
+    /// level's close-up comes in, characters walk on), so the bare drawing is taken again from the scene
+    /// as it stands before each of its blocks: both kinds draw the same meshes.
     /// </summary>
     static class AlternatingRatio
     {
@@ -44,12 +46,18 @@ namespace Bench.Drawn
             {
                 using var world = DrawnFrameBench.Boot(place);
                 for (int i = 0; i < 60; i++) DrawnFrameBench.FullFrame(world);
-                DrawnFrameBench.CollectBare();
+                int fewest = int.MaxValue, most = 0;
                 var wall = new[] { new double[rounds], new double[rounds] };
                 var cpu = new[] { new double[rounds], new double[rounds] };
                 for (int r = 0; r < rounds; r++)
                     for (int k = 0; k < 2; k++)
                     {
+                        if (k == 1)
+                        {
+                            int draws = DrawnFrameBench.CollectBare(false);
+                            fewest = Math.Min(fewest, draws);
+                            most = Math.Max(most, draws);
+                        }
                         // A few frames first, so the block measures the steady state of its kind.
                         for (int i = 0; i < 3; i++) Frame(world, k);
                         proc.Refresh();
@@ -60,6 +68,7 @@ namespace Bench.Drawn
                         proc.Refresh();
                         cpu[k][r] = (proc.TotalProcessorTime - cpu0).TotalMilliseconds / Block;
                     }
+                Console.WriteLine($"// {place}: bare drawing of {fewest}-{most} mesh draws");
                 double fw = Median(wall[0]), bw = Median(wall[1]), fc = Median(cpu[0]), bc = Median(cpu[1]);
                 Console.WriteLine($"{place,-16} {fw,8:0.00} {bw,8:0.00} {fw / bw,6:0.00} {fc,9:0.00} {bc,9:0.00} {fc / bc,6:0.00}");
             }
