@@ -306,18 +306,19 @@ namespace Engine
                 case ParticleShape.Sphere:
                 case ParticleShape.Hemisphere:
                 {
-                    var dir = RandomUnit(R);
+                    var dir = RandomUnit(rng);
                     if (Shape == ParticleShape.Hemisphere && dir.Z < 0) dir.Z = -dir.Z;
                     return (dir * ShapeRadius * MathF.Cbrt(R()), dir);
                 }
                 default:
-                    return (Vector3.Zero, RandomUnit(R));
+                    return (Vector3.Zero, RandomUnit(rng));
             }
         }
 
-        static Vector3 RandomUnit(Func<float> r)
+        // Takes the generator itself: a delegate made per particle would be garbage.
+        static Vector3 RandomUnit(Random rng)
         {
-            float z = r() * 2f - 1f, a = r() * MathF.Tau, s = MathF.Sqrt(MathF.Max(0f, 1f - z * z));
+            float z = (float)rng.NextDouble() * 2f - 1f, a = (float)rng.NextDouble() * MathF.Tau, s = MathF.Sqrt(MathF.Max(0f, 1f - z * z));
             return new Vector3(s * MathF.Cos(a), s * MathF.Sin(a), z);
         }
 

@@ -144,12 +144,14 @@ namespace Engine
         {
             IEnumerator Body()
             {
-                if (delay > 0) yield return new WaitSeconds(delay);
+                // One wait, set again for every interval: a repeat every frame or second makes no garbage.
+                var wait = new TimeWait();
+                if (delay > 0) yield return wait.For(delay);
                 else yield return null;
                 while (true)
                 {
                     action();
-                    yield return new WaitSeconds(interval > 0 ? interval : 0);
+                    yield return wait.For(interval > 0 ? interval : 0);
                 }
             }
             return StartRoutine(Body());

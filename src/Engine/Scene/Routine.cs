@@ -24,6 +24,14 @@ namespace Engine
         public bool KeepWaiting => Time.Elapsed < until - 1e-6f;
     }
 
+    /// <summary>A wait of game seconds that its owner sets again for each use.</summary>
+    internal sealed class TimeWait : IWaitable
+    {
+        float until;
+        public TimeWait For(float seconds) { until = Time.Elapsed + seconds; return this; }
+        public bool KeepWaiting => Time.Elapsed < until - 1e-6f;
+    }
+
     public sealed class WaitRealSeconds : IWaitable
     {
         readonly float until;

@@ -152,6 +152,23 @@ namespace EngineTests
             Assert.Equal(before + 10, t.ticks);
         }
 
+        [Theory]
+        [InlineData(0.5f, 1f, 3)]
+        [InlineData(0f, 0.5f, 7)]
+        [InlineData(0f, 0f, 200)]
+        [InlineData(2f, 0.25f, 6)]
+        public void A_repeat_calls_after_its_delay_and_every_interval_without_allocating(float delay, float interval, int calls)
+        {
+            var t = new SceneObject("t").AddComponent<Ticker>();
+            int n = 0;
+            t.Repeat(() => n++, delay, interval);
+            Frames(200);
+            Assert.Equal(calls, n);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Frames(120);
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+
         [Fact]
         public void A_scene_load_destroys_everything_not_kept()
         {

@@ -54,12 +54,16 @@ namespace EngineTests
         }
 
         [Theory]
-        [InlineData(false)]
-        [InlineData(true)]
-        public void A_steady_step_of_particles_and_a_trail_allocates_nothing(bool bursts)
+        [InlineData(false, ParticleShape.Cone)]
+        [InlineData(true, ParticleShape.Cone)]
+        [InlineData(false, ParticleShape.Sphere)]
+        [InlineData(false, ParticleShape.Hemisphere)]
+        [InlineData(false, ParticleShape.Point)]
+        public void A_steady_step_of_particles_and_a_trail_allocates_nothing(bool bursts, ParticleShape shape)
         {
             var emitter = new SceneObject("Sparks");
             var ps = emitter.AddComponent<ParticleSystem>();
+            ps.Shape = shape;
             ps.EmissionRate = 60;
             if (bursts) ps.Bursts.Add(new ParticleBurst { Time = 0.1f, Count = 3 });
             ps.StartLifetime = 0.5f;
