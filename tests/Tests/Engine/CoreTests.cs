@@ -142,14 +142,25 @@ namespace EngineTests
         [Fact]
         public void A_routine_waiting_frame_by_frame_steps_once_a_frame_without_allocating()
         {
+            Frames(2);
+            long empty = FrameBytes(10);
             var t = new SceneObject("t").AddComponent<Ticker>();
             t.StartRoutine(t.Count());
             Frames(3);
             int before = t.ticks;
-            long bytes = GC.GetAllocatedBytesForCurrentThread();
-            Frames(10);
-            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - bytes);
+            Assert.Equal(empty, FrameBytes(10));
             Assert.Equal(before + 10, t.ticks);
+        }
+
+        /// <summary>
+        /// What frames allocate: a test compares it with the same frames of an empty world, as systems
+        /// that other tests registered run here too.
+        /// </summary>
+        static long FrameBytes(int frames)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Frames(frames);
+            return GC.GetAllocatedBytesForCurrentThread() - before;
         }
 
         [Theory]
@@ -159,14 +170,14 @@ namespace EngineTests
         [InlineData(2f, 0.25f, 6)]
         public void A_repeat_calls_after_its_delay_and_every_interval_without_allocating(float delay, float interval, int calls)
         {
+            Frames(2);
+            long empty = FrameBytes(120);
             var t = new SceneObject("t").AddComponent<Ticker>();
             int n = 0;
             t.Repeat(() => n++, delay, interval);
             Frames(200);
             Assert.Equal(calls, n);
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            Frames(120);
-            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.Equal(empty, FrameBytes(120));
         }
 
         [Fact]

@@ -27,6 +27,8 @@ namespace Tests.Levels
         public void Dispose()
         {
             host?.Dispose();
+            // A bubble-wrap start rewrites its level row in the shared table.
+            LevelTemplate.Reset();
             Application.ReachabilitySource = previousReachability;
             Log.ToConsole = previousToConsole;
             TestRandom.Reset();
