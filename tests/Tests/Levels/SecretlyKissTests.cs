@@ -610,7 +610,9 @@ namespace Tests.Levels
         [Fact]
         public void The_star_text_of_a_steady_progress_allocates_nothing()
         {
-            for (int i = 0; i <= 100; i++) SecretlyKissView.ProText(i / 100f);
+            // The first showing of each value may make its text; showing them again must not. (Warming up on
+            // i / 100 alone left some whole percents unmade: 0.29f * 100 is just under 29.)
+            for (int i = 0; i <= 100; i++) SecretlyKissView.ProText(i / 100f + 0.001f);
             long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i <= 100; i++) SecretlyKissView.ProText(i / 100f + 0.001f);
             Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
