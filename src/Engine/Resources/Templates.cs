@@ -193,7 +193,7 @@ namespace Engine
                 {
                     case "template":
                     case "overrides":
-                        if (!overriding || !ReferenceEquals(def, def)) { }
+                        // Read by the caller that builds the instance.
                         break;
                     case "name":
                         if (v.ValueKind == JsonValueKind.String) obj.Name = v.GetString();
