@@ -184,7 +184,17 @@ namespace TheGame
                 return;
             }
             LevelPreparation.Prepare(level);
-            SetTargetPos(lt.target, () => API.LoadNextLevel(level), null);
+            SetTargetPos(lt.target, () => EnterLevel(level), null);
+        }
+
+        /// <summary>
+        /// At full white: the house's young garbage is collected in this frame, which nobody sees, so the
+        /// level's build in the next frame does not meet a collection halfway.
+        /// </summary>
+        static void EnterLevel(int level)
+        {
+            GC.Collect(0, GCCollectionMode.Forced, blocking: true);
+            API.LoadNextLevel(level);
         }
 
         /// <summary>Camera to a pose, the girl walks to a target, the camera looks at her, white fade, then call at full white.</summary>
