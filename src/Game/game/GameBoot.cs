@@ -76,18 +76,21 @@ namespace TheGame
             StartupTrace.Mark("application scene read");
         }
 
+        /// <summary>A template read into the resource cache with its components' copy passes compiled.</summary>
+        static void PrepareTemplate(string path) => Resources.PrepareCopies(Resources.Load<SceneObject>(path));
+
         /// <summary>What a new player sees first.</summary>
         static void PrepareConsentPanel()
         {
-            Resources.PrepareCopies(Resources.Load<SceneObject>(TheGame.ApplicationScene.ConsentPanelPath));
+            PrepareTemplate(TheGame.ApplicationScene.ConsentPanelPath);
             StartupTrace.Mark("consent panel read");
         }
 
         /// <summary>What a returning player sees first: the loading bar under the UI root.</summary>
         static void PrepareLoadingScreen()
         {
-            Resources.PrepareCopies(Resources.Load<SceneObject>(UiHandle.UiRootPath));
-            Resources.PrepareCopies(Resources.Load<SceneObject>(ResourceManager.UiPrefabFolder + nameof(GameLoadingView)));
+            PrepareTemplate(UiHandle.UiRootPath);
+            PrepareTemplate(ResourceManager.UiPrefabFolder + nameof(GameLoadingView));
             StartupTrace.Mark("loading screen read");
         }
 

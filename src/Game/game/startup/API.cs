@@ -128,8 +128,9 @@ namespace TheGame
             string name = MapName(row);
             var read = StartupTrace.Start();
             // Read ahead on a worker while the house was up: wait for it rather than read the file twice.
-            if (name.Length > 0) LevelPreparation.Join(MapFolder + name);
-            var template = name.Length > 0 ? Resources.Load<SceneObject>(MapFolder + name) : null;
+            string path = name.Length > 0 ? MapFolder + name : null;
+            if (path != null) LevelPreparation.Join(path);
+            var template = path != null ? Resources.Load<SceneObject>(path) : null;
             var copying = StartupTrace.Start();
             if (template == null)
             {
