@@ -43,6 +43,23 @@ namespace Bench
             return world;
         }
 
+        /// <summary>The places the frame benchmarks visit: the house, then the first level of each kind by its number (Bubbles: a developer run over level 1010).</summary>
+        public static readonly (string name, int level, bool bubbles)[] Places =
+        {
+            ("House", 0, false),
+            ("Guess", 1001, false), ("Place", 1002, false), ("Grimace", 1003, false), ("CuttSugar", 1004, false),
+            ("SecretlyKiss", 1005, false), ("GuessTheAction", 1006, false), ("TruthDare", 1007, false),
+            ("Trade", 1008, false), ("Shake", 1009, false), ("Slap", 1010, false), ("Bubbles", 1010, true),
+        };
+
+        /// <summary>Boots one of <see cref="Places"/> by its name; null when it does not start.</summary>
+        public static GameWorld BootPlace(string place)
+        {
+            var (name, level, bubbles) = Array.Find(Places, p => p.name == place);
+            if (name is null) throw new ArgumentException("no place " + place);
+            return level == 0 ? Boot(Place.House) : BootLevel(level, bubbles);
+        }
+
         /// <summary>
         /// Plays a level at once through the level flow (as the desktop host's --level does), the bubble-wrap
         /// kind when asked, and runs until it is up plus two seconds; null when it did not arrive.

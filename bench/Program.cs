@@ -21,13 +21,6 @@ namespace Bench
     /// <summary>Counts what whole headless frames allocate, per place, with the thread's allocation counter.</summary>
     static class StepAllocations
     {
-        static readonly (string name, int level, bool bubbles)[] Places =
-        {
-            ("House", 0, false), ("Guess", 1001, false), ("Place", 1002, false), ("Grimace", 1003, false), ("CuttSugar", 1004, false),
-            ("SecretlyKiss", 1005, false), ("GuessTheAction", 1006, false), ("TruthDare", 1007, false),
-            ("Trade", 1008, false), ("Shake", 1009, false), ("Slap", 1010, false), ("Bubbles", 1010, true),
-        };
-
         public static int Run(ReadOnlySpan<string> args)
         {
             int frames = 600, warm = 120;
@@ -40,10 +33,10 @@ namespace Bench
             }
             Console.WriteLine($"{"place",-16} {"B/frame",9} {"frames allocating",18} {"most in a frame",16}");
             int failures = 0;
-            foreach (var (name, level, bubbles) in Places)
+            foreach (var (name, _, _) in GameWorld.Places)
             {
                 if (names.Count > 0 && !names.Contains(name)) continue;
-                using var world = level == 0 ? GameWorld.Boot(GameWorld.Place.House) : GameWorld.BootLevel(level, bubbles);
+                using var world = GameWorld.BootPlace(name);
                 if (world == null) { failures++; continue; }
                 // Boot leaves two seconds run; the warm-up goes past the opening of the place.
                 world.Host.Step(warm);

@@ -27,16 +27,7 @@ namespace Bench.Drawn
             public readonly List<(RL.Mesh mesh, Matrix4x4 model)> Draws = new List<(RL.Mesh, Matrix4x4)>();
         }
 
-        /// <summary>The house, then the first level of each kind by its number (Bubbles: a developer run over level 1010).</summary>
-        public static readonly (string name, int level, bool bubbles)[] Places =
-        {
-            ("House", 0, false),
-            ("Guess", 1001, false), ("Place", 1002, false), ("Grimace", 1003, false), ("CuttSugar", 1004, false),
-            ("SecretlyKiss", 1005, false), ("GuessTheAction", 1006, false), ("TruthDare", 1007, false),
-            ("Trade", 1008, false), ("Shake", 1009, false), ("Slap", 1010, false), ("Bubbles", 1010, true),
-        };
-
-        public static IEnumerable<string> PlaceNames() => Places.Select(p => p.name);
+        public static IEnumerable<string> PlaceNames() => GameWorld.Places.Select(p => p.name);
 
         [ParamsSource(nameof(PlaceNames))]
         public string Place { get; set; }
@@ -66,10 +57,7 @@ namespace Bench.Drawn
         public static GameWorld Boot(string place)
         {
             OpenWindow();
-            var (name, level, bubbles) = Array.Find(Places, p => p.name == place);
-            if (name is null) throw new ArgumentException("no place " + place);
-            var world = (level == 0 ? GameWorld.Boot(GameWorld.Place.House) : GameWorld.BootLevel(level, bubbles))
-                ?? throw new InvalidOperationException("no " + place);
+            var world = GameWorld.BootPlace(place) ?? throw new InvalidOperationException("no " + place);
             if (!Fonts.IsShipped) Fonts.Load(world.Host.ShippedFolder);
             UiDrawer.Init();
             for (int i = 0; i < 10; i++) FullFrame(world);
