@@ -213,7 +213,7 @@ namespace Engine
             get
             {
                 var text = Text ?? "";
-                if (lines == null || !ReferenceEquals(text, linesOf))
+                if (lines == null || !string.Equals(text, linesOf, StringComparison.Ordinal))
                 {
                     lines = text.Replace("\r\n", "\n").Split('\n');
                     linesOf = text;
